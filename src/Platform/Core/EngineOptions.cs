@@ -1,0 +1,31 @@
+using System.Reflection;
+using BayRush.Platform.Storage;
+
+namespace BayRush.Platform.Core;
+
+/// <summary>What an engine is made of; every service is passed in, none is global.</summary>
+public sealed class EngineOptions
+{
+    /// <summary>Folder holding build.json, scenes/ and prefabs/.</summary>
+    public string AssetsRoot { get; init; } = "assets";
+
+    public IPreferenceStore? Prefs { get; init; }
+
+    public Log? Log { get; init; }
+
+    public int Seed { get; init; }
+
+    /// <summary>Assemblies whose component types scene files may name (the platform's own is always in).</summary>
+    public IReadOnlyList<Assembly> ComponentAssemblies { get; init; } = Array.Empty<Assembly>();
+
+    /// <summary>Tests set this so a failing component fails the test instead of logging and going on.</summary>
+    public bool RethrowComponentExceptions { get; init; }
+
+    /// <summary>Cap on fixed steps in one frame, so a slow frame cannot snowball.</summary>
+    public int MaxFixedStepsPerFrame { get; init; } = 8;
+
+    /// <summary>The length of a normal frame; the first frame after a scene load counts as no more than this.</summary>
+    public float NominalFrameDelta { get; init; } = 1f / 60f;
+
+    public IInputSource? InputSource { get; init; }
+}

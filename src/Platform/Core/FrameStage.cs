@@ -1,0 +1,18 @@
+namespace BayRush.Platform.Core;
+
+/// <summary>The stages of one frame, in the order they run; timings are kept per stage.</summary>
+public enum FrameStage
+{
+    PostedWork,
+    PollInput,
+    SetUps,
+    FixedSteps,
+    Update,
+    FrameWaits,
+    LateUpdate,
+    Render,
+    EndOfFrame,
+    Destroy,
+    SceneSwitch,
+    Count,
+}

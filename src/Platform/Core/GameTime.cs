@@ -1,0 +1,69 @@
+namespace BayRush.Platform.Core;
+
+/// <summary>
+/// The engine's clocks: unscaled and scaled frame delta, the time scale, the fixed step and scaled time
+/// since the engine started (it runs on across scene loads).
+/// </summary>
+/// <remarks>
+/// Inside fixed-step work, and in sequences resumed after a fixed step, <see cref="DeltaTime"/> is the
+/// step's length and <see cref="TimeSinceStart"/> the fixed clock.
+/// </remarks>
+public sealed class GameTime
+{
+    /// <summary>A frame never advances time by more than this, so a stall eats no countdown.</summary>
+    public const float MaxFrameDelta = 0.1f;
+
+    private float timeScale = 1f;
+    private float fixedDeltaTime = 0.02f;
+    internal double frameTime;
+    internal double fixedTime;
+    internal double unscaledTime;
+    internal float frameDelta;
+    internal float unscaledFrameDelta;
+    internal bool inFixedStep;
+
+    /// <summary>Scaled seconds this frame (the step inside fixed-step work).</summary>
+    public float DeltaTime => inFixedStep ? fixedDeltaTime : frameDelta;
+
+    public float UnscaledDeltaTime => unscaledFrameDelta;
+
+    /// <summary>0 freezes fixed steps, scaled waits and delayed calls; per-frame calls go on.</summary>
+    public float TimeScale
+    {
+        get => timeScale;
+        set
+        {
+            if (value < 0f || float.IsNaN(value))
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The time scale must be 0 or more.");
+            timeScale = value;
+        }
+    }
+
+    public float FixedDeltaTime
+    {
+        get => fixedDeltaTime;
+        set
+        {
+            if (!(value > 0f))
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The fixed step must be positive.");
+            fixedDeltaTime = value;
+        }
+    }
+
+    /// <summary>Scaled seconds since the engine started.</summary>
+    public float TimeSinceStart => (float)TimeSinceStartPrecise;
+
+    public double TimeSinceStartPrecise => inFixedStep ? fixedTime : frameTime;
+
+    public double UnscaledTimeSinceStart => unscaledTime;
+
+    /// <summary>Frames run so far; the first frame is 1.</summary>
+    public long FrameCount { get; internal set; }
+
+    public long FixedStepCount { get; internal set; }
+
+    public bool InFixedStep => inFixedStep;
+
+    /// <summary>Fixed steps run in the last frame.</summary>
+    public int FixedStepsThisFrame { get; internal set; }
+}

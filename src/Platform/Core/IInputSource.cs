@@ -1,0 +1,10 @@
+using BayRush.Platform.Input;
+
+namespace BayRush.Platform.Core;
+
+/// <summary>Fills the frame's raw input at the start of each frame: a device reader or a recording.</summary>
+public interface IInputSource
+{
+    /// <summary>Fills <paramref name="frame"/> (cleared by the caller) for frame number <paramref name="frameIndex"/> at <paramref name="unscaledTime"/>.</summary>
+    void Poll(InputFrame frame, long frameIndex, double unscaledTime);
+}

@@ -1,0 +1,4 @@
+namespace BayRush.Platform.Core;
+
+/// <summary>One captured log line.</summary>
+public readonly record struct LogEntry(LogLevel Level, string Text);

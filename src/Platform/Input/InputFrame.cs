@@ -1,0 +1,41 @@
+namespace BayRush.Platform.Input;
+
+/// <summary>
+/// The raw input of one frame as a source delivers it: keys held, axis values that replace the
+/// computed ones, and the primary pointer on the 1280×720 reference canvas. Reused every frame.
+/// </summary>
+public sealed class InputFrame
+{
+    internal readonly bool[] held = new bool[(int)Key.Count];
+    internal readonly Dictionary<string, float> axisOverrides = new(StringComparer.Ordinal);
+    internal readonly Dictionary<string, float> rawAxes = new(StringComparer.Ordinal);
+
+    public float PointerX { get; set; }
+    public float PointerY { get; set; }
+    public bool HasPointer { get; set; }
+
+    public void Clear()
+    {
+        Array.Clear(held);
+        axisOverrides.Clear();
+        rawAxes.Clear();
+        HasPointer = false;
+    }
+
+    public void SetHeld(Key key, bool value = true) => held[(int)key] = value;
+
+    public bool IsHeld(Key key) => held[(int)key];
+
+    /// <summary>The value the game reads for this axis this frame, past any smoothing (recordings).</summary>
+    public void SetAxis(string axis, float value) => axisOverrides[axis] = Math.Clamp(value, -1f, 1f);
+
+    /// <summary>A device's raw stick value for this axis, smoothed like the keys are not (gamepads).</summary>
+    public void SetRawAxis(string axis, float value) => rawAxes[axis] = Math.Clamp(value, -1f, 1f);
+
+    public void SetPointer(float x, float y)
+    {
+        PointerX = x;
+        PointerY = y;
+        HasPointer = true;
+    }
+}

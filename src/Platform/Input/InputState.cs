@@ -1,0 +1,121 @@
+namespace BayRush.Platform.Input;
+
+/// <summary>
+/// What the game reads of input in a frame: keys and buttons going down, held and going up, the named
+/// axes "Horizontal" and "Vertical" (smoothed keys, gamepad sticks, or a recording's values), and the
+/// primary pointer on the 1280×720 reference canvas.
+/// </summary>
+/// <remarks>
+/// Polled once at the start of a frame: a key that went down this frame reads as down in every fixed
+/// step of the frame. Reads allocate nothing.
+/// </remarks>
+public sealed class InputState
+{
+    private bool[] held = new bool[(int)Key.Count];
+    private bool[] wasHeld = new bool[(int)Key.Count];
+    private readonly List<AxisDefinition> axes = new();
+    private readonly Dictionary<string, AxisDefinition> axesByName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> overrides = new(StringComparer.Ordinal);
+
+    public InputState()
+    {
+        AddAxis(new AxisDefinition("Horizontal", Key.KeyD, Key.KeyA, Key.ArrowRight, Key.ArrowLeft));
+        AddAxis(new AxisDefinition("Vertical", Key.KeyW, Key.KeyS, Key.ArrowUp, Key.ArrowDown));
+    }
+
+    public void AddAxis(AxisDefinition axis)
+    {
+        axes.Add(axis);
+        axesByName[axis.Name] = axis;
+    }
+
+    public float PointerX { get; private set; }
+    public float PointerY { get; private set; }
+
+    /// <summary>Called by the engine after the source filled <paramref name="frame"/>.</summary>
+    internal void BeginFrame(InputFrame frame, float unscaledDelta)
+    {
+        (held, wasHeld) = (wasHeld, held);
+        Array.Copy(frame.held, held, held.Length);
+        if (frame.HasPointer)
+        {
+            PointerX = frame.PointerX;
+            PointerY = frame.PointerY;
+        }
+        overrides.Clear();
+        foreach (var pair in frame.axisOverrides)
+            overrides[pair.Key] = pair.Value;
+        foreach (var axis in axes)
+            Smooth(axis, frame, unscaledDelta);
+    }
+
+    private void Smooth(AxisDefinition axis, InputFrame frame, float dt)
+    {
+        float target = 0f;
+        if (held[(int)axis.Positive] || held[(int)axis.AltPositive]) target += 1f;
+        if (held[(int)axis.Negative] || held[(int)axis.AltNegative]) target -= 1f;
+        axis.raw = target;
+        if (target == 0f && frame.rawAxes.TryGetValue(axis.Name, out var stick) && MathF.Abs(stick) > axis.DeadZone)
+        {
+            // A stick gives its own analogue value; smoothing it would only add lag.
+            axis.raw = stick;
+            axis.value = stick;
+            return;
+        }
+        if (target != 0f)
+        {
+            if (MathF.Sign(axis.value) == -MathF.Sign(target))
+                axis.value = 0f;
+            axis.value = Math.Clamp(axis.value + (target * axis.Sensitivity * dt), -1f, 1f);
+        }
+        else
+        {
+            float fall = axis.Gravity * dt;
+            axis.value = MathF.Abs(axis.value) <= fall ? 0f : axis.value - (MathF.Sign(axis.value) * fall);
+        }
+    }
+
+    public bool GetKey(Key key) => held[(int)key];
+
+    public bool GetKeyDown(Key key) => held[(int)key] && !wasHeld[(int)key];
+
+    public bool GetKeyUp(Key key) => !held[(int)key] && wasHeld[(int)key];
+
+    public bool GetMouseButton(int button) => button is >= 0 and <= 2 && held[(int)Key.Mouse0 + button];
+
+    public bool GetMouseButtonDown(int button) => button is >= 0 and <= 2 && GetKeyDown(Key.Mouse0 + button);
+
+    public bool GetMouseButtonUp(int button) => button is >= 0 and <= 2 && GetKeyUp(Key.Mouse0 + button);
+
+    /// <summary>A named axis in [-1, 1]; an unknown name reads 0.</summary>
+    public float GetAxis(string name)
+    {
+        if (overrides.TryGetValue(name, out var v))
+            return v;
+        return axesByName.TryGetValue(name, out var axis) ? axis.value : 0f;
+    }
+
+    /// <summary>A named axis without smoothing: -1, 0 or 1 from keys, or the stick's value.</summary>
+    public float GetAxisRaw(string name)
+    {
+        if (overrides.TryGetValue(name, out var v))
+            return v;
+        return axesByName.TryGetValue(name, out var axis) ? axis.raw : 0f;
+    }
+
+    public bool AnyKeyDown
+    {
+        get
+        {
+            for (int i = 1; i < held.Length; i++)
+                if (held[i] && !wasHeld[i])
+                    return true;
+            return false;
+        }
+    }
+
+    /// <summary>Axis names the game can read, for recorders.</summary>
+    public IReadOnlyList<AxisDefinition> Axes => axes;
+
+    internal IReadOnlyDictionary<string, float> Overrides => overrides;
+}

@@ -1,0 +1,68 @@
+using BayRush.Platform.Core;
+
+namespace BayRush.Platform.Input;
+
+/// <summary>Plays a recording back through the normal input path, frame by frame.</summary>
+public sealed class RecordingPlayer : IInputSource
+{
+    private readonly InputRecording recording;
+    private readonly IReadOnlyList<AxisDefinition> axes;
+
+    public RecordingPlayer(InputRecording recording, InputState input)
+    {
+        this.recording = recording;
+        axes = input.Axes;
+        foreach (var s in recording.Segments)
+            s.firedFrame = -1;
+    }
+
+    /// <summary>The recorded delta of a frame (frames count from 1), if the recording holds one.</summary>
+    public double? DeltaOf(long frameIndex)
+    {
+        long i = frameIndex - 1;
+        return i >= 0 && i < recording.Frames.Count ? recording.Frames[(int)i].Delta : null;
+    }
+
+    public void Poll(InputFrame frame, long frameIndex, double unscaledTime)
+    {
+        long i = frameIndex - 1;
+        if (i >= 0 && i < recording.Frames.Count)
+        {
+            var recorded = recording.Frames[(int)i];
+            foreach (var key in recorded.Keys)
+                frame.SetHeld(key);
+            // A recorded frame states every axis: what it leaves out read 0.
+            foreach (var axis in axes)
+                frame.SetAxis(axis.Name, recorded.Axes.TryGetValue(axis.Name, out var v) ? v : 0f);
+            if (recorded.Pointer is { } p)
+                frame.SetPointer(p.X, p.Y);
+        }
+        // Slack of a microsecond so a segment written as 8.0 s starts in the frame whose clock reads 7.9999999.
+        double now = unscaledTime + 1e-6;
+        foreach (var s in recording.Segments)
+        {
+            if (s.From != null && now >= s.From && now < s.To)
+            {
+                foreach (var (name, value) in s.Axes)
+                    frame.SetAxis(name, value);
+                foreach (var key in s.Hold)
+                    frame.SetHeld(key);
+            }
+            if (s.At != null)
+            {
+                if (s.firedFrame < 0 && now >= s.At)
+                    s.firedFrame = frameIndex;
+                if (s.firedFrame == frameIndex)
+                {
+                    foreach (var key in s.Keys)
+                        frame.SetHeld(key);
+                    if (s.Click is { } c)
+                    {
+                        frame.SetPointer(c.X, c.Y);
+                        frame.SetHeld(Key.Mouse0);
+                    }
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,44 @@
+using BayRush.Platform.Core;
+
+namespace BayRush.Platform.Input;
+
+/// <summary>Input set from code, for tests: hold and release keys, press one for a frame, set axes, click.</summary>
+public sealed class ScriptedInput : IInputSource
+{
+    private readonly HashSet<Key> held = new();
+    private readonly HashSet<Key> pressed = new();
+    private readonly Dictionary<string, float> axes = new(StringComparer.Ordinal);
+    private (float X, float Y)? pointer;
+
+    public void Hold(Key key) => held.Add(key);
+    public void Release(Key key) => held.Remove(key);
+
+    /// <summary>Holds the key for the next frame only.</summary>
+    public void Press(Key key) => pressed.Add(key);
+
+    /// <summary>Sets the value the game reads for an axis, until cleared.</summary>
+    public void SetAxis(string axis, float value) => axes[axis] = value;
+    public void ClearAxis(string axis) => axes.Remove(axis);
+
+    /// <summary>Presses and releases the primary pointer at a point of the 1280×720 reference canvas.</summary>
+    public void Click(float x, float y)
+    {
+        pointer = (x, y);
+        pressed.Add(Key.Mouse0);
+    }
+
+    public void MovePointer(float x, float y) => pointer = (x, y);
+
+    public void Poll(InputFrame frame, long frameIndex, double unscaledTime)
+    {
+        foreach (var k in held)
+            frame.SetHeld(k);
+        foreach (var k in pressed)
+            frame.SetHeld(k);
+        pressed.Clear();
+        foreach (var (name, value) in axes)
+            frame.SetAxis(name, value);
+        if (pointer is { } p)
+            frame.SetPointer(p.X, p.Y);
+    }
+}
