@@ -1,0 +1,140 @@
+using System.Reflection;
+using BayRush.Platform.Core;
+using BayRush.Platform.Hosting;
+using BayRush.Platform.Input;
+using BayRush.Platform.Scenes;
+using BayRush.Platform.Storage;
+
+namespace BayRush.App;
+
+/// <summary>
+/// Puts a run together from the command line: log, settings, preference store, engine, first scene,
+/// host loop, and on the way out the dump and the recording.
+/// </summary>
+/// <remarks>
+/// Bad data (a scene file, a recording, settings, an unreadable store) ends the run with one line on
+/// the error stream and exit code 1, never a stack trace; a usage fault exits 2.
+/// </remarks>
+public static class GameRunner
+{
+    public const int ExitOk = 0;
+    public const int ExitDataError = 1;
+    public const int ExitUsage = 2;
+
+    /// <summary>Assemblies whose components scene files may name.</summary>
+    public static IReadOnlyList<Assembly> GameAssemblies { get; } = new[] { typeof(Engine).Assembly };
+
+    public static int Run(RunOptions options)
+    {
+        var stderr = TextLogSink.ToStandardError();
+        TextLogSink? file = null;
+        try
+        {
+            if (options.LogFile != null)
+                file = TextLogSink.ToFile(options.LogFile);
+            var log = file == null ? new Log(options.LogLevel, stderr) : new Log(options.LogLevel, stderr, file);
+            return RunWithLog(options, log);
+        }
+        catch (Exception e) when (e is SceneFileException or InvalidDataException or PreferenceStoreException)
+        {
+            Console.Error.WriteLine(e.Message);
+            return ExitDataError;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine(e.Message);
+            return ExitDataError;
+        }
+        finally
+        {
+            file?.Dispose();
+            stderr.Dispose();
+        }
+    }
+
+    private static int RunWithLog(RunOptions options, Log log)
+    {
+        if (!options.Headless)
+        {
+            Console.Error.WriteLine("This build has no window yet: run it with --headless.");
+            return ExitUsage;
+        }
+        if (options.ScreenshotFile != null)
+        {
+            Console.Error.WriteLine("--screenshot needs the window; a headless run draws nothing.");
+            return ExitUsage;
+        }
+
+        string assets = FindAssets();
+        AppSettings.Load(Path.Combine(assets, "settings.json"), options.SettingsFile);
+        var recording = options.InputFile == null ? null : InputRecording.Load(options.InputFile);
+
+        using var store = new SqlitePreferenceStore(options.PrefsPath ?? SqlitePreferenceStore.DefaultPath(), log);
+        var engine = new Engine(new EngineOptions
+        {
+            AssetsRoot = assets,
+            Prefs = store,
+            Log = log,
+            Seed = options.Seed,
+            ComponentAssemblies = GameAssemblies,
+            NominalFrameDelta = (float)(1.0 / options.FramesPerSecond),
+        });
+        using var host = new HeadlessHost(engine, options.FramesPerSecond, recording, record: options.RecordFile != null);
+
+        LoadFirstScene(engine, options.Scene);
+        try
+        {
+            if (options.Frames is { } n)
+                host.RunFrames(n);
+            else if (options.Seconds is { } s)
+                host.RunSeconds(s);
+            else
+                while (host.Step()) { }
+        }
+        finally
+        {
+            if (options.DumpFile != null)
+                SceneDumper.Write(engine, options.DumpFile);
+            if (options.RecordFile != null)
+                host.Recording!.Save(options.RecordFile);
+        }
+        return ExitOk;
+    }
+
+    private static void LoadFirstScene(Engine engine, string? scene)
+    {
+        if (scene == null)
+        {
+            if (engine.Scenes.SceneCountInBuild == 0)
+                throw new SceneFileException("assets/build.json", null, "scenes", "the build order is empty");
+            engine.Scenes.LoadSceneNow(engine.Scenes.BuildOrder[0]);
+        }
+        else if (scene.EndsWith(".json", StringComparison.OrdinalIgnoreCase) || scene.Contains('/') || File.Exists(scene))
+        {
+            if (!File.Exists(scene))
+                throw new InvalidDataException($"{scene}: scene file not found");
+            engine.Scenes.LoadSceneFileNow(scene);
+        }
+        else
+        {
+            if (engine.Scenes.BuildIndexOf(scene) < 0)
+                throw new InvalidDataException($"There is no scene '{scene}' in the build order ({string.Join(", ", engine.Scenes.BuildOrder)}).");
+            engine.Scenes.LoadSceneNow(scene);
+        }
+    }
+
+    /// <summary>The assets folder: beside the executable when published, else the checkout's.</summary>
+    public static string FindAssets()
+    {
+        var beside = Path.Combine(AppContext.BaseDirectory, "assets");
+        if (File.Exists(Path.Combine(beside, "build.json")))
+            return beside;
+        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "assets");
+            if (File.Exists(Path.Combine(candidate, "build.json")))
+                return candidate;
+        }
+        throw new InvalidDataException("The assets folder (with build.json) was not found beside the program or above the current folder.");
+    }
+}
