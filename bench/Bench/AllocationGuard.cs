@@ -1,0 +1,71 @@
+using BayRush.Platform.Hosting;
+using BayRush.Platform.Input;
+
+namespace BayRush.Bench;
+
+/// <summary>
+/// A pass/fail check that the frame path allocates nothing, without timing anything: runs the benchmark
+/// scene at a few frame rates, with input changing under it, and counts the bytes the thread allocated.
+/// Exit code 1 when any run allocated.
+/// </summary>
+/// <remarks>
+/// Quicker than the benchmarks and exact, so it suits a pre-commit or CI step; the benchmarks remain
+/// the place for figures.
+/// </remarks>
+internal static class AllocationGuard
+{
+    public const string Flag = "--alloc-guard";
+
+    private const int WarmUpFrames = 2000;
+    private const int MeasuredFrames = 3000;
+
+    public static int Run(TextWriter output)
+    {
+        bool clean = true;
+        // 144 has frames without a fixed step, 30 frames with two.
+        foreach (int fps in (ReadOnlySpan<int>)[30, 60, 144])
+        {
+            long bytes = Measure(fps, out string? idle);
+            output.WriteLine($"{fps,4} fps: {bytes} B allocated over {MeasuredFrames} frames{idle}");
+            clean &= bytes == 0 && idle == null;
+        }
+        output.WriteLine(clean ? "frame path allocates nothing" : "guard failed: see the runs above");
+        return clean ? 0 : 1;
+    }
+
+    private static long Measure(int fps, out string? idle)
+    {
+        using var host = BenchScene.Create(fps, out var input, warmUpFrames: 0);
+        // The warm-up goes through every input change too, so first-use growth of any set or map is paid.
+        RunFrames(host, input, WarmUpFrames);
+        var ticker = host.Engine.FindObjectOfType<Ticker>()!;
+        var drifter = host.Engine.FindObjectOfType<Drifter>()!.Transform;
+        (int beats, int steps, var position) = (ticker.Beats, ticker.Steps, drifter.LocalPosition);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        RunFrames(host, input, MeasuredFrames);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // A scene whose calls or sequences stopped running would pass for the wrong reason.
+        idle = ticker.Beats > beats && ticker.Steps > steps && drifter.LocalPosition != position
+            ? null
+            : " (but the scene did no work: calls or sequences did not run)";
+        return bytes;
+    }
+
+    private static void RunFrames(HeadlessHost host, ScriptedInput input, int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            // Keys going down and up, an axis taken over and given back, a click: the reads change each frame.
+            switch (i % 40)
+            {
+                case 0: input.Hold(Key.KeyA); break;
+                case 10: input.Release(Key.KeyA); input.Press(Key.Space); break;
+                case 20: input.SetAxis("Vertical", 0.5f); input.Click(640, 360); break;
+                case 30: input.ClearAxis("Vertical"); break;
+            }
+            host.Step();
+        }
+    }
+}
