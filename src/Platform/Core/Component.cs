@@ -1,5 +1,6 @@
 using System.Numerics;
 using BayRush.Platform.Input;
+using BayRush.Platform.Physics;
 using BayRush.Platform.Scenes;
 using BayRush.Platform.Storage;
 
@@ -42,6 +43,7 @@ public abstract class Component
     public InputState Input => Engine.Input;
     public Log Log => Engine.Log;
     public GameRandom Random => Engine.Random;
+    public PhysicsWorld Physics => Engine.Physics;
 
     public string Name => SceneObject.Name;
     public string Tag => SceneObject.Tag;
@@ -82,6 +84,10 @@ public abstract class Component
     protected internal virtual void LateUpdate() { }
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerStay(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+    protected internal virtual void OnCollisionEnter(Collision collision) { }
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
     public T? GetComponentInChildren<T>(bool includeHidden = false) where T : class => SceneObject.GetComponentInChildren<T>(includeHidden);

@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
+using BayRush.Platform.Audio;
 using BayRush.Platform.Input;
+using BayRush.Platform.Physics;
+using BayRush.Platform.Rendering;
 using BayRush.Platform.Scenes;
 using BayRush.Platform.Storage;
 
@@ -50,6 +53,9 @@ public sealed class Engine : IDisposable
         Sequences = new SequenceScheduler(this);
         Types = new ComponentRegistry(options.ComponentAssemblies);
         Scenes = new SceneManager(this, options.AssetsRoot);
+        SceneValueTypes.Register(Scenes);
+        Graphics = new Graphics(Log);
+        Audio = new AudioSystem(this);
     }
 
     public GameTime Time { get; } = new();
@@ -62,6 +68,28 @@ public sealed class Engine : IDisposable
     public SequenceScheduler Sequences { get; }
     public ComponentRegistry Types { get; }
     public IInputSource? InputSource { get; set; }
+
+    /// <summary>What the scene shows (renderers, cameras, light, canvases), screen size and quality level.</summary>
+    public Graphics Graphics { get; }
+
+    /// <summary>The audio device (silent unless the host sets one) and the global pause.</summary>
+    public AudioSystem Audio { get; }
+
+    private PhysicsWorld? physics;
+
+    /// <summary>The physics world, made on first use and stepped as the <see cref="FixedStepStage"/> unless one was set.</summary>
+    public PhysicsWorld Physics
+    {
+        get
+        {
+            if (physics == null)
+            {
+                physics = new PhysicsWorld(this);
+                FixedStepStage ??= physics;
+            }
+            return physics;
+        }
+    }
 
     /// <summary>Stepped in every fixed step after the fixed-step calls (the physics world).</summary>
     public IFixedStepStage? FixedStepStage { get; set; }
@@ -109,8 +137,7 @@ public sealed class Engine : IDisposable
         Mark(FrameStage.EndOfFrame, ref t);
         ProcessDestroys();
         Mark(FrameStage.Destroy, ref t);
-        if (Scenes.SwitchPendingScene())
-            firstFrameAfterLoad = true;
+        Scenes.SwitchPendingScene();
         Mark(FrameStage.SceneSwitch, ref t);
     }
 
@@ -125,17 +152,19 @@ public sealed class Engine : IDisposable
     {
         if (!(unscaledDelta >= 0))
             throw new ArgumentOutOfRangeException(nameof(unscaledDelta), unscaledDelta, "A frame cannot run backwards.");
-        float delta = (float)Math.Min(unscaledDelta, GameTime.MaxFrameDelta);
+        // The clocks add up in double so that 100 frames of 0.01 s make one second, not 0.99999.
+        double delta = Math.Min(unscaledDelta, GameTime.MaxFrameDelta);
         if (firstFrameAfterLoad)
         {
             delta = Math.Min(delta, nominalFrameDelta);
             firstFrameAfterLoad = false;
         }
         Time.FrameCount++;
-        Time.unscaledFrameDelta = delta;
+        Time.unscaledFrameDelta = (float)delta;
         Time.unscaledTime += delta;
-        Time.frameDelta = delta * Time.TimeScale;
-        Time.frameTime += Time.frameDelta;
+        Time.frameDeltaPrecise = delta * Time.TimeScale;
+        Time.frameDelta = (float)Time.frameDeltaPrecise;
+        Time.frameTime += Time.frameDeltaPrecise;
     }
 
     private void PollInput()
@@ -148,7 +177,7 @@ public sealed class Engine : IDisposable
     private void RunFixedSteps()
     {
         float step = Time.FixedDeltaTime;
-        fixedAccumulator += Time.frameDelta;
+        fixedAccumulator += Time.frameDeltaPrecise;
         int steps = 0;
         // The slack keeps 3 × (1/150) from adding up to a hair under two steps' worth.
         while (fixedAccumulator + 1e-7 >= step && Time.TimeScale > 0f)
@@ -175,7 +204,8 @@ public sealed class Engine : IDisposable
                 Time.inFixedStep = false;
             }
         }
-        if (fixedAccumulator < 0)
+        // Steps cut short by a time scale of 0 are dropped, not saved up for a burst when time resumes.
+        if (fixedAccumulator < 0 || Time.TimeScale == 0f)
             fixedAccumulator = 0;
         Time.FixedStepsThisFrame = steps;
     }
@@ -318,6 +348,9 @@ public sealed class Engine : IDisposable
 
     internal void OnComponentAdded(Component c)
     {
+        // Added to an object already on its way out: it goes with it, without calls.
+        if (c.owner!.destroyPending)
+            c.destroyPending = true;
         RegisterComponent(c);
         Awaken(c);
         RefreshEnabled(c);
@@ -379,6 +412,7 @@ public sealed class Engine : IDisposable
             RootsOf(obj).Add(obj);
         else
             SetPersistent(obj, parent.SceneObject.persistent);
+        physics?.OnHierarchyChanged();
         RefreshActivity(obj);
     }
 
@@ -426,7 +460,7 @@ public sealed class Engine : IDisposable
         }
         else
         {
-            copy.Transform.SetParent(parent, keepWorldPose: false);
+            copy.Transform.AttachCopyTo(parent);
             copy.persistent = parent.SceneObject.persistent;
         }
         CreateTree(copy);
@@ -577,13 +611,16 @@ public sealed class Engine : IDisposable
         list.RemoveRange(write, list.Count - write);
     }
 
+    /// <summary>A slow load must not eat a countdown: the next frame counts as no more than a normal one.</summary>
+    internal void OnSceneLoaded() => firstFrameAfterLoad = true;
+
     /// <summary>Destroys every object of the active scene now (a scene switch), keeping persistent ones.</summary>
     internal void UnloadActiveScene()
     {
         var roots = Scenes.ActiveSceneRoots;
         while (roots.Count > 0)
             DestroyNow(roots[0]);
-        pendingStarts.Clear();
+        // Pending set-ups stay: those of objects kept across the load still run, the flush skips the rest.
         Compact();
     }
 
@@ -671,6 +708,7 @@ public sealed class Engine : IDisposable
                 DestroyNow(Scenes.PersistentRoots[0]);
             Compact();
         }
+        physics?.Dispose();
         if (ownsPrefs)
             (Prefs as IDisposable)?.Dispose();
     }

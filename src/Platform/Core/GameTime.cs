@@ -19,6 +19,7 @@ public sealed class GameTime
     internal double fixedTime;
     internal double unscaledTime;
     internal float frameDelta;
+    internal double frameDeltaPrecise;
     internal float unscaledFrameDelta;
     internal bool inFixedStep;
 

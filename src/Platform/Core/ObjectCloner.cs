@@ -54,7 +54,7 @@ public static class ObjectCloner
 
     private static void CopyFields(Component from, Component to, Dictionary<object, object> map)
     {
-        foreach (var f in ComponentTypeInfo.Of(from.GetType()).Fields)
+        foreach (var f in ComponentTypeInfo.Of(from.GetType()).CloneFields)
             f.SetValue(to, CopyValue(f.GetValue(from), map));
         if (to is ICloneCallback callback)
             callback.OnCloned(from);

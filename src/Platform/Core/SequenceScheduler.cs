@@ -19,6 +19,7 @@ public sealed class SequenceScheduler
     private List<Sequence> fixedWaiters = new();
     private List<Sequence> endOfFrameWaiters = new();
     private List<Sequence> scratch = new();
+    private readonly List<Sequence> running = new();
     private readonly List<DelayedCall> delayed = new();
     private readonly List<DelayedCall> delayedScratch = new();
     private static readonly Dictionary<(Type, string), MethodInfo> methodCache = new();
@@ -47,6 +48,9 @@ public sealed class SequenceScheduler
         MarkFinished(frameWaiters, owner);
         MarkFinished(fixedWaiters, owner);
         MarkFinished(endOfFrameWaiters, owner);
+        // A pass under way holds its sequences here, the caller among them when a sequence stops its own.
+        MarkFinished(scratch, owner);
+        MarkFinished(running, owner);
     }
 
     private static void MarkFinished(List<Sequence> list, Component owner)
@@ -135,6 +139,8 @@ public sealed class SequenceScheduler
     private void Step(Sequence s)
     {
         bool more;
+        // Held here while it runs, so a stop from inside its own first step reaches it.
+        running.Add(s);
         try
         {
             more = s.routine.MoveNext();
@@ -143,6 +149,10 @@ public sealed class SequenceScheduler
         {
             engine.ReportComponentException(s.owner, "sequence", e);
             more = false;
+        }
+        finally
+        {
+            running.RemoveAt(running.Count - 1);
         }
         if (!more || s.finished)
         {
@@ -176,8 +186,17 @@ public sealed class SequenceScheduler
     internal void CancelInvoke(Component owner, string? methodName)
     {
         for (int i = delayed.Count - 1; i >= 0; i--)
+        {
             if (delayed[i].Owner == owner && (methodName == null || delayed[i].Method.Name == methodName))
+            {
+                delayed[i].Cancelled = true;
                 delayed.RemoveAt(i);
+            }
+        }
+        // A call due later in the pass that is running now is cancelled too.
+        foreach (var d in delayedScratch)
+            if (d.Owner == owner && (methodName == null || d.Method.Name == methodName))
+                d.Cancelled = true;
     }
 
     internal bool IsInvoking(Component owner, string methodName)
@@ -203,7 +222,7 @@ public sealed class SequenceScheduler
         }
         foreach (var d in delayedScratch)
         {
-            if (!d.Owner.IsAlive || d.Owner.destroyPending)
+            if (d.Cancelled || !d.Owner.IsAlive || d.Owner.destroyPending)
                 continue;
             try
             {
@@ -236,5 +255,11 @@ public sealed class SequenceScheduler
         throw new ArgumentException($"{type.Name} has no parameterless method '{name}' to invoke.", nameof(name));
     }
 
-    private readonly record struct DelayedCall(Component Owner, MethodInfo Method, double DueAt);
+    private sealed class DelayedCall(Component owner, MethodInfo method, double dueAt)
+    {
+        public Component Owner { get; } = owner;
+        public MethodInfo Method { get; } = method;
+        public double DueAt { get; } = dueAt;
+        public bool Cancelled { get; set; }
+    }
 }

@@ -241,6 +241,17 @@ public sealed class Transform
             SceneObject.RefreshActiveFlagOnly();
     }
 
+    /// <summary>
+    /// Hangs a fresh copy, not yet in any engine, under a live parent, keeping its local pose. The engine
+    /// registers it right after; <see cref="SetParent"/> refuses to mix a template with live objects.
+    /// </summary>
+    internal void AttachCopyTo(Transform newParent)
+    {
+        parent = newParent;
+        newParent.children.Add(this);
+        MarkDirty();
+    }
+
     /// <summary>Finds a direct child by name, or a descendant by a path such as "Body/Wheel".</summary>
     public Transform? Find(string path)
     {
@@ -284,8 +295,12 @@ public sealed class Transform
         return parent.GetPath() + "/" + SceneObject.Name;
     }
 
+    /// <summary>Bumped whenever this transform or an ancestor moves, so physics can tell a moved collider cheaply.</summary>
+    internal int ChangeStamp { get; private set; }
+
     private void MarkDirty()
     {
+        ChangeStamp++;
         if (worldDirty)
             return;
         worldDirty = true;

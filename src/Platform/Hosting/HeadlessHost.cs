@@ -59,11 +59,14 @@ public sealed class HeadlessHost : IDisposable
                 return;
     }
 
-    /// <summary>Runs frames until <paramref name="seconds"/> of unscaled virtual time have passed or the game quits.</summary>
+    /// <summary>
+    /// Runs frames until <paramref name="seconds"/> of the game's unscaled time have passed (frames longer
+    /// than the engine's delta cap count as the cap) or the game quits.
+    /// </summary>
     public void RunSeconds(double seconds)
     {
-        double end = SecondsRun + seconds - 1e-9;
-        while (SecondsRun < end)
+        double end = Engine.Time.UnscaledTimeSinceStart + seconds - 1e-9;
+        while (Engine.Time.UnscaledTimeSinceStart < end)
             if (!Step())
                 return;
     }
@@ -71,10 +74,10 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Runs frames until the condition holds; false if it did not within <paramref name="maxSeconds"/> of virtual time.</summary>
     public bool RunUntil(Func<bool> condition, double maxSeconds)
     {
-        double end = SecondsRun + maxSeconds;
+        double end = Engine.Time.UnscaledTimeSinceStart + maxSeconds;
         while (!condition())
         {
-            if (SecondsRun >= end || !Step())
+            if (Engine.Time.UnscaledTimeSinceStart >= end || !Step())
                 return condition();
         }
         return true;

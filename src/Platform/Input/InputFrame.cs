@@ -9,6 +9,7 @@ public sealed class InputFrame
     internal readonly bool[] held = new bool[(int)Key.Count];
     internal readonly Dictionary<string, float> axisOverrides = new(StringComparer.Ordinal);
     internal readonly Dictionary<string, float> rawAxes = new(StringComparer.Ordinal);
+    internal readonly Dictionary<string, float> rawOverrides = new(StringComparer.Ordinal);
 
     public float PointerX { get; set; }
     public float PointerY { get; set; }
@@ -19,6 +20,7 @@ public sealed class InputFrame
         Array.Clear(held);
         axisOverrides.Clear();
         rawAxes.Clear();
+        rawOverrides.Clear();
         HasPointer = false;
     }
 
@@ -28,6 +30,9 @@ public sealed class InputFrame
 
     /// <summary>The value the game reads for this axis this frame, past any smoothing (recordings).</summary>
     public void SetAxis(string axis, float value) => axisOverrides[axis] = Math.Clamp(value, -1f, 1f);
+
+    /// <summary>The unsmoothed value the game reads for this axis, when it differs from <see cref="SetAxis"/>'s (recorded runs).</summary>
+    public void SetAxisRaw(string axis, float value) => rawOverrides[axis] = Math.Clamp(value, -1f, 1f);
 
     /// <summary>A device's raw stick value for this axis, smoothed like the keys are not (gamepads).</summary>
     public void SetRawAxis(string axis, float value) => rawAxes[axis] = Math.Clamp(value, -1f, 1f);

@@ -22,6 +22,12 @@ public sealed class InputRecorder
         foreach (var (name, value) in input.Overrides)
             if (value != 0f)
                 frame.Axes[name] = value;
+        foreach (var axis in input.Axes)
+        {
+            float raw = input.GetAxisRaw(axis.Name);
+            if (raw != input.GetAxis(axis.Name))
+                frame.RawAxes[axis.Name] = raw;
+        }
         if (input.PointerX != lastX || input.PointerY != lastY)
         {
             frame.Pointer = (input.PointerX, input.PointerY);

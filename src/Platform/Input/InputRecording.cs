@@ -82,6 +82,7 @@ public sealed class InputRecording
                 case "dt": frame.Delta = Number(p.Value, where, "dt"); break;
                 case "keys": frame.Keys.AddRange(Keys(p.Value, where)); break;
                 case "axes": ReadAxes(p.Value, frame.Axes, where); break;
+                case "raw": ReadAxes(p.Value, frame.RawAxes, where); break;
                 case "pointer":
                     if (p.Value.ValueKind != JsonValueKind.Array || p.Value.GetArrayLength() != 2)
                         throw new InvalidDataException($"{where}: 'pointer' must be [x, y]");
@@ -172,22 +173,27 @@ public sealed class InputRecording
                     sb.Append(k == 0 ? "" : ", ").Append('"').Append(f.Keys[k]).Append('"');
                 sb.Append(']');
             }
-            if (f.Axes.Count > 0)
-            {
-                sb.Append(", \"axes\": {");
-                bool first = true;
-                foreach (var (name, value) in f.Axes)
-                {
-                    sb.Append(first ? " " : ", ").Append(JsonSerializer.Serialize(name)).Append(": ").Append(value.ToString("R", CultureInfo.InvariantCulture));
-                    first = false;
-                }
-                sb.Append(" }");
-            }
+            AppendAxes(sb, "axes", f.Axes);
+            AppendAxes(sb, "raw", f.RawAxes);
             if (f.Pointer is { } p)
                 sb.Append(", \"pointer\": [").Append(p.X.ToString("R", CultureInfo.InvariantCulture)).Append(", ").Append(p.Y.ToString("R", CultureInfo.InvariantCulture)).Append(']');
             sb.Append(i + 1 < Frames.Count ? " },\n" : " }\n");
         }
         sb.Append("] }\n");
         File.WriteAllText(path, sb.ToString());
+    }
+
+    private static void AppendAxes(StringBuilder sb, string key, Dictionary<string, float> axes)
+    {
+        if (axes.Count == 0)
+            return;
+        sb.Append(", \"").Append(key).Append("\": {");
+        bool first = true;
+        foreach (var (name, value) in axes)
+        {
+            sb.Append(first ? " " : ", ").Append(JsonSerializer.Serialize(name)).Append(": ").Append(value.ToString("R", CultureInfo.InvariantCulture));
+            first = false;
+        }
+        sb.Append(" }");
     }
 }

@@ -16,6 +16,7 @@ public sealed class InputState
     private readonly List<AxisDefinition> axes = new();
     private readonly Dictionary<string, AxisDefinition> axesByName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> overrides = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> rawOverrides = new(StringComparer.Ordinal);
 
     public InputState()
     {
@@ -45,6 +46,9 @@ public sealed class InputState
         overrides.Clear();
         foreach (var pair in frame.axisOverrides)
             overrides[pair.Key] = pair.Value;
+        rawOverrides.Clear();
+        foreach (var pair in frame.rawOverrides)
+            rawOverrides[pair.Key] = pair.Value;
         foreach (var axis in axes)
             Smooth(axis, frame, unscaledDelta);
     }
@@ -98,6 +102,8 @@ public sealed class InputState
     /// <summary>A named axis without smoothing: -1, 0 or 1 from keys, or the stick's value.</summary>
     public float GetAxisRaw(string name)
     {
+        if (rawOverrides.TryGetValue(name, out var raw))
+            return raw;
         if (overrides.TryGetValue(name, out var v))
             return v;
         return axesByName.TryGetValue(name, out var axis) ? axis.raw : 0f;

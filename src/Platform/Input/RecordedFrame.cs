@@ -7,5 +7,8 @@ public sealed class RecordedFrame
     public double? Delta { get; set; }
     public List<Key> Keys { get; } = new();
     public Dictionary<string, float> Axes { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Unsmoothed axis values, kept only where they differ from <see cref="Axes"/>.</summary>
+    public Dictionary<string, float> RawAxes { get; } = new(StringComparer.Ordinal);
     public (float X, float Y)? Pointer { get; set; }
 }

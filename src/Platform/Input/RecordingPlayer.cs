@@ -33,7 +33,11 @@ public sealed class RecordingPlayer : IInputSource
                 frame.SetHeld(key);
             // A recorded frame states every axis: what it leaves out read 0.
             foreach (var axis in axes)
-                frame.SetAxis(axis.Name, recorded.Axes.TryGetValue(axis.Name, out var v) ? v : 0f);
+            {
+                float value = recorded.Axes.TryGetValue(axis.Name, out var v) ? v : 0f;
+                frame.SetAxis(axis.Name, value);
+                frame.SetAxisRaw(axis.Name, recorded.RawAxes.TryGetValue(axis.Name, out var raw) ? raw : value);
+            }
             if (recorded.Pointer is { } p)
                 frame.SetPointer(p.X, p.Y);
         }

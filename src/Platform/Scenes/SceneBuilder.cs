@@ -66,7 +66,9 @@ internal sealed class SceneBuilder
     {
         if (json.ValueKind != JsonValueKind.Object)
             throw Error(parentPath == "" ? null : parentPath, null, "an object entry must be a JSON object");
-        string? name = json.TryGetProperty("name", out var n) ? n.GetString() : null;
+        string? name = null;
+        if (json.TryGetProperty("name", out var n))
+            name = n.ValueKind == JsonValueKind.String ? n.GetString() : throw Error(parentPath == "" ? "?" : parentPath + "/?", "name", "expected a string");
         string displayName = name ?? "?";
         string path = parentPath == "" ? displayName : parentPath + "/" + displayName;
         foreach (var p in json.EnumerateObject())
@@ -195,9 +197,9 @@ internal sealed class SceneBuilder
             {
                 if (!isOverride && p.Name == "type")
                     continue;
-                if (info.FieldsByName.TryGetValue(p.Name, out var field))
+                if (info.MembersByName.TryGetValue(p.Name, out var member))
                 {
-                    field.SetValue(component, ReadValue(p.Value, field.FieldType, path, p.Name));
+                    member.SetValue(component, ReadValue(p.Value, member.Type, path, p.Name));
                     continue;
                 }
                 if (p.Name == "enabled")
@@ -240,8 +242,8 @@ internal sealed class SceneBuilder
                 JsonValueKind.False => false,
                 _ => throw Error(path, field, "expected true or false"),
             };
-        if (type == typeof(int)) return RequireNumber(v, path, field).GetInt32();
-        if (type == typeof(long)) return RequireNumber(v, path, field).GetInt64();
+        if (type == typeof(int)) return RequireNumber(v, path, field).TryGetInt32(out var i32) ? i32 : throw Error(path, field, "expected a whole number");
+        if (type == typeof(long)) return RequireNumber(v, path, field).TryGetInt64(out var i64) ? i64 : throw Error(path, field, "expected a whole number");
         if (type == typeof(float)) return ReadFloat(v, path, field);
         if (type == typeof(double)) return (double)ReadFloat(v, path, field);
         if (type == typeof(string))

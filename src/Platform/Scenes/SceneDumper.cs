@@ -83,12 +83,22 @@ public static class SceneDumper
             var info = ComponentTypeInfo.Of(c.GetType());
             w.WriteStartObject();
             w.WriteString("type", c.GetType().Name);
-            if (!info.FieldsByName.ContainsKey("enabled"))
+            if (!info.MembersByName.ContainsKey("enabled"))
                 w.WriteBoolean("enabled", c.Enabled);
-            foreach (var f in info.Fields)
+            foreach (var m in info.Members)
             {
-                w.WritePropertyName(f.Name);
-                WriteValue(w, engine, f.GetValue(c), 0);
+                w.WritePropertyName(m.Name);
+                object? value;
+                try
+                {
+                    value = m.GetValue(c);
+                }
+                catch (TargetInvocationException)
+                {
+                    // A property that cannot be read in this state (say, before its world exists) dumps as null.
+                    value = null;
+                }
+                WriteValue(w, engine, value, 0);
             }
             w.WriteEndObject();
         }

@@ -96,6 +96,7 @@ public sealed class SceneManager
     {
         Engine.UnloadActiveScene();
         ActiveScene = new Scene(name, -1, null);
+        Engine.OnSceneLoaded();
         return ActiveScene;
     }
 
@@ -185,14 +186,8 @@ public sealed class SceneManager
         SceneDocument doc;
         if (background)
         {
-            try
-            {
-                doc = operation.Reading!.GetAwaiter().GetResult();
-            }
-            catch (AggregateException e) when (e.InnerException is SceneFileException inner)
-            {
-                throw inner;
-            }
+            // GetResult rethrows the reader's own exception (a SceneFileException for a bad file).
+            doc = operation.Reading!.GetAwaiter().GetResult();
         }
         else
         {
@@ -212,6 +207,7 @@ public sealed class SceneManager
         Engine.UnloadActiveScene();
         ActiveScene = new Scene(name, index, path);
         ActiveScene.Roots.AddRange(roots);
+        Engine.OnSceneLoaded();
         Engine.CreateTrees(roots);
     }
 

@@ -1,0 +1,121 @@
+using BayRush.Platform.Core;
+
+namespace BayRush.Platform.Audio;
+
+/// <summary>
+/// Plays its clip (once or looping) and one-shots on top of it; volume and pitch apply at once to all it
+/// plays. Hiding the object silences it; showing it again restarts it when <see cref="playOnShow"/> is set.
+/// </summary>
+public sealed class AudioSource : Component
+{
+    public AudioClip? clip;
+    /// <summary>A synthesised clip by name (see <see cref="Synth.ByName"/>), used when no clip is set.</summary>
+    public string? synth;
+    public float volume = 1f;
+    public float pitch = 1f;
+    public bool loop;
+    public bool playOnShow;
+
+    [NonSceneField] private int mainVoice;
+    [NonSceneField] private readonly List<int> oneShots = new();
+
+    public AudioClip? Clip
+    {
+        get => clip ??= synth == null ? null : Synth.ByName(synth);
+        set => clip = value;
+    }
+
+    public float Volume
+    {
+        get => volume;
+        set
+        {
+            volume = Math.Clamp(value, 0f, 1f);
+            var device = Engine.Audio.Device;
+            if (mainVoice != 0)
+                device.SetVolume(mainVoice, volume);
+            for (int i = 0; i < oneShots.Count; i++)
+                device.SetVolume(oneShots[i], volume);
+        }
+    }
+
+    public float Pitch
+    {
+        get => pitch;
+        set
+        {
+            pitch = value;
+            var device = Engine.Audio.Device;
+            if (mainVoice != 0)
+                device.SetPitch(mainVoice, pitch);
+            for (int i = 0; i < oneShots.Count; i++)
+                device.SetPitch(oneShots[i], pitch);
+        }
+    }
+
+    public bool IsPlaying
+    {
+        get
+        {
+            if (owner?.Engine == null)
+                return false;
+            var device = Engine.Audio.Device;
+            if (mainVoice != 0 && device.IsPlaying(mainVoice))
+                return true;
+            for (int i = 0; i < oneShots.Count; i++)
+                if (device.IsPlaying(oneShots[i]))
+                    return true;
+            return false;
+        }
+    }
+
+    /// <summary>Plays the source's own clip from the start, replacing what it played before.</summary>
+    public void Play()
+    {
+        var c = Clip;
+        if (c == null || !IsActiveAndEnabled)
+            return;
+        var audio = Engine.Audio;
+        if (mainVoice != 0)
+            audio.Device.Stop(mainVoice);
+        mainVoice = audio.Device.Play(c, volume, pitch, loop, audio.Paused);
+    }
+
+    /// <summary>Plays a clip once on top of whatever plays.</summary>
+    public void PlayOneShot(AudioClip oneShot, float volumeScale = 1f)
+    {
+        if (!IsActiveAndEnabled)
+            return;
+        var audio = Engine.Audio;
+        ForgetEnded(audio.Device);
+        oneShots.Add(audio.Device.Play(oneShot, volume * volumeScale, pitch, false, audio.Paused));
+    }
+
+    public void Stop()
+    {
+        if (owner?.Engine == null)
+            return;
+        var device = Engine.Audio.Device;
+        if (mainVoice != 0)
+            device.Stop(mainVoice);
+        mainVoice = 0;
+        for (int i = 0; i < oneShots.Count; i++)
+            device.Stop(oneShots[i]);
+        oneShots.Clear();
+    }
+
+    private void ForgetEnded(IAudioDevice device)
+    {
+        for (int i = oneShots.Count - 1; i >= 0; i--)
+            if (!device.IsPlaying(oneShots[i]))
+                oneShots.RemoveAt(i);
+    }
+
+    protected internal override void OnEnable()
+    {
+        if (playOnShow)
+            Play();
+    }
+
+    protected internal override void OnDisable() => Stop();
+}

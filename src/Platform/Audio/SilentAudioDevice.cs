@@ -1,0 +1,74 @@
+namespace BayRush.Platform.Audio;
+
+/// <summary>
+/// No sound at all, but voices still last as long as their clips on the given clock, so "is playing"
+/// reads the same with and without a sound card.
+/// </summary>
+public sealed class SilentAudioDevice : IAudioDevice
+{
+    private readonly Func<double> clock;
+    private readonly Dictionary<int, Voice> voices = new();
+    private int nextId = 1;
+    private bool paused;
+
+    private sealed class Voice
+    {
+        public double Remaining;
+        public double Since;
+        public float Pitch;
+        public bool Loop;
+    }
+
+    public SilentAudioDevice(Func<double> clock) => this.clock = clock;
+
+    public int Play(AudioClip clip, float volume, float pitch, bool loop, bool paused)
+    {
+        int id = nextId++;
+        voices[id] = new Voice { Remaining = clip.Length, Since = clock(), Pitch = Math.Max(0.01f, pitch), Loop = loop };
+        return id;
+    }
+
+    public void Stop(int voice) => voices.Remove(voice);
+
+    public bool IsPlaying(int voice)
+    {
+        if (!voices.TryGetValue(voice, out var v))
+            return false;
+        if (v.Loop || paused)
+            return true;
+        return (clock() - v.Since) * v.Pitch < v.Remaining;
+    }
+
+    public void SetVolume(int voice, float volume) { }
+
+    public void SetPitch(int voice, float pitch)
+    {
+        if (voices.TryGetValue(voice, out var v))
+        {
+            double now = clock();
+            if (!paused)
+                v.Remaining -= (now - v.Since) * v.Pitch;
+            v.Since = now;
+            v.Pitch = Math.Max(0.01f, pitch);
+        }
+    }
+
+    public void SetPaused(bool value)
+    {
+        if (paused == value)
+            return;
+        double now = clock();
+        foreach (var id in voices.Keys)
+        {
+            var v = voices[id];
+            if (value)
+                v.Remaining -= (now - v.Since) * v.Pitch;
+            v.Since = now;
+        }
+        paused = value;
+    }
+
+    public void Update() { }
+
+    public void Dispose() => voices.Clear();
+}

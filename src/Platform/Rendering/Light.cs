@@ -1,0 +1,26 @@
+using System.Numerics;
+using BayRush.Platform.Core;
+
+namespace BayRush.Platform.Rendering;
+
+/// <summary>
+/// The scene's sun: a directional light along its object's forward axis, with the ambient light and the
+/// distance fog that go with it. The first enabled light is the one used.
+/// </summary>
+public sealed class Light : Component
+{
+    public Color color = new(255, 250, 235);
+    public float intensity = 0.85f;
+    public Color ambientColor = new(70, 76, 90);
+    public Color fogColor = new(165, 190, 215);
+    /// <summary>Exponential-squared fog: 0 turns it off.</summary>
+    public float fogDensity = 0.012f;
+    public bool shadows = true;
+
+    protected internal override void OnEnable() => Engine.Graphics.Add(this);
+
+    protected internal override void OnDisable() => owner?.Engine?.Graphics.Remove(this);
+
+    /// <summary>The direction the light travels, in world space.</summary>
+    public Vector3 Direction => Transform.Forward;
+}

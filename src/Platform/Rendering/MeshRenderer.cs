@@ -1,0 +1,59 @@
+using BayRush.Platform.Core;
+
+namespace BayRush.Platform.Rendering;
+
+/// <summary>
+/// Draws a mesh at its object's transform: a generated primitive, a composition of primitives, or a
+/// mesh set from code. The renderer owns its material: changing it changes no other renderer.
+/// </summary>
+public sealed class MeshRenderer : Component
+{
+    public PrimitiveShape shape = PrimitiveShape.Box;
+    /// <summary>The primitives of a <see cref="PrimitiveShape.Composite"/>, in this object's space.</summary>
+    public List<MeshPart> parts = new();
+    public Color color = Color.White;
+    /// <summary>Hidden renderers keep their object alive and drawn nothing.</summary>
+    public bool visible = true;
+    public bool castShadows = true;
+    /// <summary>Drawn with alpha blending (smoke, glass).</summary>
+    public bool transparent;
+
+    [NonSceneField] private Mesh? mesh;
+    [NonSceneField] private Material? material;
+    [NonSceneField] private bool registered;
+
+    public Mesh Mesh
+    {
+        get => mesh ??= shape == PrimitiveShape.Composite ? Mesh.Combine(parts) : Mesh.Primitive(shape);
+        set => mesh = value;
+    }
+
+    /// <summary>This renderer's own material, made from <see cref="color"/> on first use.</summary>
+    public Material Material
+    {
+        get
+        {
+            if (material == null)
+            {
+                material = new Material(color) { Transparent = transparent };
+            }
+            return material;
+        }
+        set => material = value;
+    }
+
+    /// <summary>Whether the renderer is drawn this frame.</summary>
+    public bool IsDrawn => visible && registered;
+
+    protected internal override void OnEnable()
+    {
+        Engine.Graphics.Add(this);
+        registered = true;
+    }
+
+    protected internal override void OnDisable()
+    {
+        registered = false;
+        owner?.Engine?.Graphics.Remove(this);
+    }
+}

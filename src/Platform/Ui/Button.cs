@@ -1,0 +1,30 @@
+using BayRush.Platform.Core;
+using BayRush.Platform.Scenes;
+
+namespace BayRush.Platform.Ui;
+
+/// <summary>A click calls the operations bound in the scene file, in order. Enter or Escape may click it too.</summary>
+public sealed class Button : Selectable
+{
+    public List<OperationBinding> onClick = new();
+    /// <summary>Enter clicks it while it is shown and interactable (a dialog's default).</summary>
+    public bool submitOnEnter;
+    /// <summary>Escape clicks it while it is shown and interactable (back, close).</summary>
+    public bool cancelOnEscape;
+
+    /// <summary>Code listeners, called after the bound operations.</summary>
+    [field: NonSceneField]
+    public event Action? Clicked;
+
+    /// <summary>Clicks the button as a player would: nothing happens when it is not interactable.</summary>
+    public void Click()
+    {
+        if (!IsInteractable)
+            return;
+        for (int i = 0; i < onClick.Count; i++)
+            onClick[i].Invoke();
+        Clicked?.Invoke();
+    }
+
+    internal override void OnPointerClick() => Click();
+}

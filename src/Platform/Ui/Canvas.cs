@@ -1,0 +1,79 @@
+using System.Numerics;
+using BayRush.Platform.Core;
+using BayRush.Platform.Scenes;
+
+namespace BayRush.Platform.Ui;
+
+/// <summary>
+/// The root of a screen-space UI: the window's area in reference units (1280×720 for a 16:9 window,
+/// wider or taller otherwise). Each frame it lays out the elements under it and hands the pointer and
+/// the Enter and Escape keys to them; higher <see cref="sortOrder"/> canvases lie on top.
+/// </summary>
+public sealed class Canvas : Component, IDumpRect
+{
+    public int sortOrder;
+
+    [NonSceneField] private readonly List<UiElement> elements = new();
+
+    /// <summary>Elements in drawing order (later ones on top), as of the last layout.</summary>
+    public IReadOnlyList<UiElement> Elements => elements;
+
+    public UiRect CanvasRect
+    {
+        get
+        {
+            var size = owner?.Engine?.Graphics.CanvasSize ?? new Vector2(Rendering.Graphics.ReferenceWidth, Rendering.Graphics.ReferenceHeight);
+            return new UiRect(0, 0, size.X, size.Y);
+        }
+    }
+
+    protected internal override void OnEnable() => Engine.Graphics.Add(this);
+
+    protected internal override void OnDisable() => owner?.Engine?.Graphics.Remove(this);
+
+    protected internal override void Update() => Engine.Graphics.UiEvents.Process(Engine);
+
+    /// <summary>Works out every shown element's rect, alpha and reachability, in drawing order.</summary>
+    public void Layout()
+    {
+        elements.Clear();
+        Walk(Transform, CanvasRect, 1f, true);
+    }
+
+    private void Walk(Transform parent, UiRect parentRect, float alpha, bool reachable)
+    {
+        var children = parent.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            var obj = child.SceneObject;
+            if (!obj.ActiveInHierarchy)
+                continue;
+            var element = obj.GetComponent<UiElement>();
+            var group = obj.GetComponent<Group>();
+            var rect = element != null ? element.PlaceIn(parentRect) : parentRect;
+            float a = alpha;
+            bool r = reachable;
+            if (group != null && group.IsActiveAndEnabled)
+            {
+                a *= Math.Clamp(group.alpha, 0f, 1f);
+                r &= group.interactable;
+            }
+            r &= a > 0f;
+            if (element != null && element.IsActiveAndEnabled)
+            {
+                element.rect = rect;
+                element.alpha = a;
+                element.reachable = r;
+                elements.Add(element);
+            }
+            Walk(child, rect, a, r);
+        }
+    }
+
+    public bool TryGetReferenceRect(out Vector4 rect)
+    {
+        rect = CanvasRect.ToVector4();
+        return true;
+    }
+}

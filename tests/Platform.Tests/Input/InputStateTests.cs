@@ -1,0 +1,61 @@
+using BayRush.Platform.Core;
+using BayRush.Platform.Hosting;
+using BayRush.Platform.Input;
+using BayRush.Platform.Tests.Fixtures;
+
+namespace BayRush.Platform.Tests.Input;
+
+public sealed class InputStateTests
+{
+    [Fact]
+    public void KeyThatWentDownThisFrame_ReadsAsDownInEveryFixedStepOfTheFrame_AndOnlyThatFrame()
+    {
+        var input = new ScriptedInput();
+        using var engine = new Engine(new EngineOptions { InputSource = input, RethrowComponentExceptions = true });
+        engine.Scenes.CreateEmptyScene();
+        var watcher = SceneObject.Create(engine, "Watcher").AddComponent<KeyWatcher>();
+        using var host = new HeadlessHost(engine, 10); // five fixed steps a frame after the first
+        host.RunFrames(1);
+
+        input.Press(Key.Space);
+        host.Step();
+        Assert.Equal((1, 5), (watcher.downInFrameCalls, watcher.downInFixedSteps));
+        Assert.True(engine.Input.GetKeyDown(Key.Space));
+
+        host.Step();
+        Assert.Equal((1, 5), (watcher.downInFrameCalls, watcher.downInFixedSteps));
+        Assert.True(engine.Input.GetKeyUp(Key.Space));
+        Assert.False(engine.Input.GetKey(Key.Space));
+    }
+
+    [Fact]
+    public void AxisFromKeys_RisesAtItsSensitivity_FallsBack_AndSnapsThroughZeroWhenReversed()
+    {
+        var input = new ScriptedInput();
+        using var engine = new Engine(new EngineOptions { InputSource = input });
+        using var host = new HeadlessHost(engine, 10);
+        host.RunFrames(1);
+
+        input.Hold(Key.KeyW);
+        host.Step();
+        Assert.Equal(0.3f, engine.Input.GetAxis("Vertical"), 4); // 3 per second for 0.1 s
+        Assert.Equal(1f, engine.Input.GetAxisRaw("Vertical"));
+        host.RunFrames(5);
+        Assert.Equal(1f, engine.Input.GetAxis("Vertical"));
+
+        input.Release(Key.KeyW);
+        host.Step();
+        Assert.Equal(0.7f, engine.Input.GetAxis("Vertical"), 4);
+        Assert.Equal(0f, engine.Input.GetAxisRaw("Vertical"));
+
+        input.Hold(Key.ArrowDown);
+        host.Step();
+        Assert.Equal(-0.3f, engine.Input.GetAxis("Vertical"), 4);
+
+        // A value set from outside (a recording) is what the game reads, past any smoothing.
+        input.SetAxis("Vertical", 0.25f);
+        host.Step();
+        Assert.Equal(0.25f, engine.Input.GetAxis("Vertical"));
+        Assert.Equal(0f, engine.Input.GetAxis("NoSuchAxis"));
+    }
+}
