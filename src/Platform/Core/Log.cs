@@ -41,98 +41,47 @@ public sealed class Log
     }
 
     public void Debug(string text) => Write(LogLevel.Debug, text);
-    public void Debug([InterpolatedStringHandlerArgument("")] ref DebugHandler text)
-    {
-        if (text.Enabled)
-            Write(LogLevel.Debug, text.ToStringAndClear());
-    }
+    public void Debug([InterpolatedStringHandlerArgument("")] ref LineHandler<DebugLine> text) => WriteFormatted(ref text);
 
     public void Info(string text) => Write(LogLevel.Information, text);
-    public void Info([InterpolatedStringHandlerArgument("")] ref InfoHandler text)
-    {
-        if (text.Enabled)
-            Write(LogLevel.Information, text.ToStringAndClear());
-    }
+    public void Info([InterpolatedStringHandlerArgument("")] ref LineHandler<InfoLine> text) => WriteFormatted(ref text);
 
     public void Warning(string text) => Write(LogLevel.Warning, text);
-    public void Warning([InterpolatedStringHandlerArgument("")] ref WarningHandler text)
-    {
-        if (text.Enabled)
-            Write(LogLevel.Warning, text.ToStringAndClear());
-    }
+    public void Warning([InterpolatedStringHandlerArgument("")] ref LineHandler<WarningLine> text) => WriteFormatted(ref text);
 
     public void Error(string text) => Write(LogLevel.Error, text);
-    public void Error([InterpolatedStringHandlerArgument("")] ref ErrorHandler text)
+    public void Error([InterpolatedStringHandlerArgument("")] ref LineHandler<ErrorLine> text) => WriteFormatted(ref text);
+
+    private void WriteFormatted<TLevel>(ref LineHandler<TLevel> text) where TLevel : struct, ILineLevel
     {
         if (text.Enabled)
-            Write(LogLevel.Error, text.ToStringAndClear());
+            Write(TLevel.Level, text.ToStringAndClear());
     }
 
-    /// <summary>Formats only when debug lines are on.</summary>
+    /// <summary>Names the level of a <see cref="LineHandler{TLevel}"/> at compile time.</summary>
+    public interface ILineLevel
+    {
+        static abstract LogLevel Level { get; }
+    }
+
+    public readonly struct DebugLine : ILineLevel { public static LogLevel Level => LogLevel.Debug; }
+    public readonly struct InfoLine : ILineLevel { public static LogLevel Level => LogLevel.Information; }
+    public readonly struct WarningLine : ILineLevel { public static LogLevel Level => LogLevel.Warning; }
+    public readonly struct ErrorLine : ILineLevel { public static LogLevel Level => LogLevel.Error; }
+
+    /// <summary>Formats an interpolated line only when its level is on, so a silenced line builds no string.</summary>
     [InterpolatedStringHandler]
-    public ref struct DebugHandler
+    public ref struct LineHandler<TLevel> where TLevel : struct, ILineLevel
     {
         private DefaultInterpolatedStringHandler inner;
         public readonly bool Enabled;
-        public DebugHandler(int literalLength, int formattedCount, Log log, out bool enabled)
-        {
-            Enabled = enabled = log.IsEnabled(LogLevel.Debug);
-            inner = enabled ? new DefaultInterpolatedStringHandler(literalLength, formattedCount, System.Globalization.CultureInfo.InvariantCulture) : default;
-        }
-        public void AppendLiteral(string s) => inner.AppendLiteral(s);
-        public void AppendFormatted<T>(T value) => inner.AppendFormatted(value);
-        public void AppendFormatted<T>(T value, string? format) => inner.AppendFormatted(value, format);
-        public void AppendFormatted(string? value) => inner.AppendFormatted(value);
-        internal string ToStringAndClear() => inner.ToStringAndClear();
-    }
 
-    /// <summary>Formats only when information lines are on.</summary>
-    [InterpolatedStringHandler]
-    public ref struct InfoHandler
-    {
-        private DefaultInterpolatedStringHandler inner;
-        public readonly bool Enabled;
-        public InfoHandler(int literalLength, int formattedCount, Log log, out bool enabled)
+        public LineHandler(int literalLength, int formattedCount, Log log, out bool enabled)
         {
-            Enabled = enabled = log.IsEnabled(LogLevel.Information);
+            Enabled = enabled = log.IsEnabled(TLevel.Level);
             inner = enabled ? new DefaultInterpolatedStringHandler(literalLength, formattedCount, System.Globalization.CultureInfo.InvariantCulture) : default;
         }
-        public void AppendLiteral(string s) => inner.AppendLiteral(s);
-        public void AppendFormatted<T>(T value) => inner.AppendFormatted(value);
-        public void AppendFormatted<T>(T value, string? format) => inner.AppendFormatted(value, format);
-        public void AppendFormatted(string? value) => inner.AppendFormatted(value);
-        internal string ToStringAndClear() => inner.ToStringAndClear();
-    }
 
-    /// <summary>Formats only when warning lines are on.</summary>
-    [InterpolatedStringHandler]
-    public ref struct WarningHandler
-    {
-        private DefaultInterpolatedStringHandler inner;
-        public readonly bool Enabled;
-        public WarningHandler(int literalLength, int formattedCount, Log log, out bool enabled)
-        {
-            Enabled = enabled = log.IsEnabled(LogLevel.Warning);
-            inner = enabled ? new DefaultInterpolatedStringHandler(literalLength, formattedCount, System.Globalization.CultureInfo.InvariantCulture) : default;
-        }
-        public void AppendLiteral(string s) => inner.AppendLiteral(s);
-        public void AppendFormatted<T>(T value) => inner.AppendFormatted(value);
-        public void AppendFormatted<T>(T value, string? format) => inner.AppendFormatted(value, format);
-        public void AppendFormatted(string? value) => inner.AppendFormatted(value);
-        internal string ToStringAndClear() => inner.ToStringAndClear();
-    }
-
-    /// <summary>Formats only when error lines are on.</summary>
-    [InterpolatedStringHandler]
-    public ref struct ErrorHandler
-    {
-        private DefaultInterpolatedStringHandler inner;
-        public readonly bool Enabled;
-        public ErrorHandler(int literalLength, int formattedCount, Log log, out bool enabled)
-        {
-            Enabled = enabled = log.IsEnabled(LogLevel.Error);
-            inner = enabled ? new DefaultInterpolatedStringHandler(literalLength, formattedCount, System.Globalization.CultureInfo.InvariantCulture) : default;
-        }
         public void AppendLiteral(string s) => inner.AppendLiteral(s);
         public void AppendFormatted<T>(T value) => inner.AppendFormatted(value);
         public void AppendFormatted<T>(T value, string? format) => inner.AppendFormatted(value, format);
