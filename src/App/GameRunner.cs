@@ -1,5 +1,6 @@
 using System.Reflection;
 using BayRush.Platform.Core;
+using BayRush.Platform.Desktop;
 using BayRush.Platform.Hosting;
 using BayRush.Platform.Input;
 using BayRush.Platform.Scenes;
@@ -54,12 +55,13 @@ public static class GameRunner
 
     private static int RunWithLog(RunOptions options, Log log)
     {
-        if (!options.Headless)
+        // Checked before any raylib call: raylib kills the process when there is no display.
+        if (!options.Headless && !DisplayProbe.IsDisplayAvailable())
         {
-            Console.Error.WriteLine("This build has no window yet: run it with --headless.");
+            Console.Error.WriteLine("No display to open a window on (DISPLAY is not set or answers nothing): run with --headless, or under xvfb-run.");
             return ExitUsage;
         }
-        if (options.ScreenshotFile != null)
+        if (options.Headless && options.ScreenshotFile != null)
         {
             Console.Error.WriteLine("--screenshot needs the window; a headless run draws nothing.");
             return ExitUsage;
@@ -79,6 +81,8 @@ public static class GameRunner
             ComponentAssemblies = GameAssemblies,
             NominalFrameDelta = (float)(1.0 / options.FramesPerSecond),
         });
+        if (!options.Headless)
+            return RunWindow(engine, options, recording);
         using var host = new HeadlessHost(engine, options.FramesPerSecond, recording, record: options.RecordFile != null);
 
         LoadFirstScene(engine, options.Scene);
@@ -93,12 +97,37 @@ public static class GameRunner
         }
         finally
         {
-            if (options.DumpFile != null)
-                SceneDumper.Write(engine, options.DumpFile);
-            if (options.RecordFile != null)
-                host.Recording!.Save(options.RecordFile);
+            WriteOutputs(engine, options, host.Recording);
         }
         return ExitOk;
+    }
+
+    private static int RunWindow(Engine engine, RunOptions options, InputRecording? recording)
+    {
+        using var host = new DesktopHost(engine, recording, record: options.RecordFile != null);
+        LoadFirstScene(engine, options.Scene);
+        try
+        {
+            host.Run(options.Frames, options.Seconds);
+            if (options.ScreenshotFile != null && !host.SaveScreenshot(options.ScreenshotFile))
+            {
+                Console.Error.WriteLine($"{options.ScreenshotFile}: the screenshot could not be written.");
+                return ExitDataError;
+            }
+        }
+        finally
+        {
+            WriteOutputs(engine, options, host.Recording);
+        }
+        return ExitOk;
+    }
+
+    private static void WriteOutputs(Engine engine, RunOptions options, InputRecording? recorded)
+    {
+        if (options.DumpFile != null)
+            SceneDumper.Write(engine, options.DumpFile);
+        if (options.RecordFile != null)
+            recorded!.Save(options.RecordFile);
     }
 
     private static void LoadFirstScene(Engine engine, string? scene)

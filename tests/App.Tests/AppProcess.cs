@@ -14,6 +14,9 @@ internal static class AppProcess
         foreach (var a in args)
             info.ArgumentList.Add(a);
         info.Environment["XDG_DATA_HOME"] = Path.Combine(workingDirectory, "xdg");
+        // These runs are headless; without a display, a run that forgets --headless says so instead of opening a window.
+        info.Environment.Remove("DISPLAY");
+        info.Environment.Remove("WAYLAND_DISPLAY");
         using var p = Process.Start(info)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -1,0 +1,129 @@
+using System.Diagnostics;
+using BayRush.Platform.Core;
+using BayRush.Platform.Input;
+using Raylib_cs;
+
+namespace BayRush.Platform.Desktop;
+
+/// <summary>
+/// Runs an engine in a window: "BayRush", 1280×720, resizable, vsync; F11 or Alt+Enter toggles
+/// fullscreen, F3 the overlay; closing the window ends the run. Input comes from the devices unless a
+/// recording plays; sound from the sound card when there is one.
+/// </summary>
+/// <remarks>Check <see cref="DisplayProbe.IsDisplayAvailable"/> before making one: raylib crashes without a display.</remarks>
+public sealed class DesktopHost : IDisposable
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    private readonly RecordingPlayer? player;
+    private readonly InputRecorder? recorder;
+    private readonly SceneRenderer renderer;
+    private readonly long frameStart;
+    private long lastFrame;
+    private bool disposed;
+
+    public DesktopHost(Engine engine, InputRecording? input = null, bool record = false)
+    {
+        Engine = engine;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, "BayRush");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        engine.Graphics.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+        renderer = new SceneRenderer(engine, Path.Combine(engine.Scenes.AssetsRoot, "fonts", "DejaVuSans.ttf"));
+        engine.RenderStage = renderer;
+        if (input != null)
+        {
+            player = new RecordingPlayer(input, engine.Input);
+            engine.InputSource = player;
+        }
+        else
+        {
+            engine.InputSource = new DesktopInput(engine);
+        }
+        if (record)
+            recorder = new InputRecorder();
+
+        var audio = RaylibAudioDevice.TryOpen(out var problem);
+        if (audio != null)
+            engine.Audio.Device = audio;
+        else
+            engine.Log.Warning($"No audio: {problem}; the game runs silently.");
+        frameStart = Stopwatch.GetTimestamp();
+        lastFrame = frameStart;
+    }
+
+    public Engine Engine { get; }
+
+    public long FramesRun { get; private set; }
+
+    public double SecondsRun { get; private set; }
+
+    public InputRecording? Recording => recorder?.Recording;
+
+    public SceneRenderer Renderer => renderer;
+
+    /// <summary>Runs one frame; false once the game quit or the window was closed.</summary>
+    public bool Step()
+    {
+        if (Raylib.WindowShouldClose())
+            return false;
+        HandleWindowKeys();
+        if (Raylib.IsWindowResized())
+            Engine.Graphics.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+        long now = Stopwatch.GetTimestamp();
+        double real = (now - lastFrame) / (double)Stopwatch.Frequency;
+        lastFrame = now;
+        double dt = player?.DeltaOf(Engine.Time.FrameCount + 1) ?? (FramesRun == 0 ? 1.0 / 60 : real);
+        renderer.LastFrameSeconds = real;
+        Engine.RunFrame(dt);
+        Engine.Audio.Device.Update();
+        recorder?.Capture(Engine.Input, dt);
+        FramesRun++;
+        SecondsRun += dt;
+        return !Engine.QuitRequested && !Raylib.WindowShouldClose();
+    }
+
+    private void HandleWindowKeys()
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+        {
+            Raylib.ToggleBorderlessWindowed();
+            Engine.Graphics.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+            renderer.ShowOverlay = !renderer.ShowOverlay;
+    }
+
+    /// <summary>Runs until the game quits, the window closes, or the limits are reached.</summary>
+    public void Run(long? frames = null, double? seconds = null)
+    {
+        double end = seconds is { } s ? s - 1e-9 : double.MaxValue;
+        while ((frames == null || FramesRun < frames) && SecondsRun < end)
+        {
+            if (!Step())
+                return;
+        }
+    }
+
+    /// <summary>Draws the current state once more and saves it as PNG (the last frame, as shown).</summary>
+    public bool SaveScreenshot(string path) => renderer.RenderAndCapture(path);
+
+    public void Dispose()
+    {
+        if (disposed)
+            return;
+        disposed = true;
+        Engine.RenderStage = null;
+        Engine.Dispose();
+        if (Engine.Audio.Device is RaylibAudioDevice)
+            Engine.Audio.Device.Dispose();
+        renderer.Dispose();
+        Raylib.CloseWindow();
+    }
+}

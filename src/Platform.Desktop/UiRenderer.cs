@@ -1,0 +1,237 @@
+using System.Numerics;
+using System.Text;
+using BayRush.Platform.Core;
+using BayRush.Platform.Ui;
+using Raylib_cs;
+using Image = BayRush.Platform.Ui.Image;
+using Texture = BayRush.Platform.Rendering.Texture;
+
+namespace BayRush.Platform.Desktop;
+
+/// <summary>
+/// Draws the canvases in sort order with the UI font. Text is laid out (wrapped, measured, turned into
+/// UTF-8) only when a label's text, size or width changes, so a steady frame allocates nothing.
+/// </summary>
+internal sealed unsafe class UiRenderer : IDisposable
+{
+    private const int AtlasSize = 64;
+
+    private readonly Engine engine;
+    private readonly Func<Texture, Texture2D> textureOf;
+    private Font font;
+    private readonly bool ownsFont;
+
+    private sealed class TextLayout
+    {
+        public string Text = "";
+        public float PixelSize;
+        public float Width;
+        public bool Wrap;
+        public readonly List<byte[]> Lines = new();
+        public readonly List<float> LineWidths = new();
+    }
+
+    public UiRenderer(Engine engine, string fontPath, Func<Texture, Texture2D> textureOf)
+    {
+        this.engine = engine;
+        this.textureOf = textureOf;
+        font = LoadFont(fontPath, out ownsFont);
+    }
+
+    public Font Font => font;
+
+    private Font LoadFont(string path, out bool owned)
+    {
+        // ASCII, Latin-1 (accented letters), the euro sign and typographic punctuation.
+        var codepoints = new List<int>();
+        for (int c = 32; c < 127; c++)
+            codepoints.Add(c);
+        for (int c = 160; c < 256; c++)
+            codepoints.Add(c);
+        foreach (char c in "€–—‘’“”•…×")
+            codepoints.Add(c);
+        var cps = codepoints.ToArray();
+        var loaded = File.Exists(path) ? Raylib.LoadFontEx(path, AtlasSize, cps, cps.Length) : default;
+        if (!File.Exists(path) || !Raylib.IsFontValid(loaded) || loaded.GlyphCount == 0)
+        {
+            engine.Log.Warning($"The UI font '{path}' did not load; text falls back to raylib's font (no €).");
+            owned = false;
+            return Raylib.GetFontDefault();
+        }
+        Raylib.GenTextureMipmaps(ref loaded.Texture);
+        Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Trilinear);
+        owned = true;
+        return loaded;
+    }
+
+    public void Draw(ref int drawCalls)
+    {
+        var canvases = engine.Graphics.Canvases;
+        float scale = engine.Graphics.UiScale;
+        for (int c = 0; c < canvases.Count; c++)
+        {
+            var canvas = canvases[c];
+            canvas.Layout();
+            var elements = canvas.Elements;
+            for (int i = 0; i < elements.Count; i++)
+            {
+                var e = elements[i];
+                if (e.Alpha <= 0f)
+                    continue;
+                var r = e.Rect.Scaled(scale);
+                var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
+                switch (e)
+                {
+                    case Label label: DrawLabel(label, rect, scale); break;
+                    case Image image: DrawImage(image, rect); break;
+                    case Button button: DrawButton(button, rect); break;
+                    case Toggle toggle: DrawToggle(toggle, rect); break;
+                    case Slider slider: DrawSlider(slider, rect); break;
+                }
+                drawCalls++;
+            }
+        }
+    }
+
+    private void DrawImage(Image image, Rectangle rect)
+    {
+        var color = SceneRenderer.ToRl(image.color.WithAlphaScaled(image.Alpha));
+        if (image.Texture != null)
+        {
+            var tex = textureOf(image.Texture);
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), rect, Vector2.Zero, 0f, color);
+        }
+        else if (image.roundness > 0f)
+        {
+            Raylib.DrawRectangleRounded(rect, image.roundness, 8, color);
+        }
+        else
+        {
+            Raylib.DrawRectangleRec(rect, color);
+        }
+    }
+
+    private static void DrawButton(Button button, Rectangle rect)
+    {
+        Raylib.DrawRectangleRounded(rect, 0.3f, 8, SceneRenderer.ToRl(button.CurrentColor.WithAlphaScaled(button.Alpha)));
+    }
+
+    private static void DrawToggle(Toggle toggle, Rectangle rect)
+    {
+        // A square box at the left of the rect; the toggle's label, a child, sits to its right.
+        float side = rect.Height;
+        var box = new Rectangle(rect.X, rect.Y, side, side);
+        Raylib.DrawRectangleRounded(box, 0.25f, 6, SceneRenderer.ToRl(toggle.CurrentColor.WithAlphaScaled(toggle.Alpha)));
+        if (toggle.isOn)
+        {
+            float inset = side * 0.25f;
+            var check = new Rectangle(box.X + inset, box.Y + inset, side - (2 * inset), side - (2 * inset));
+            Raylib.DrawRectangleRounded(check, 0.2f, 6, SceneRenderer.ToRl(toggle.checkColor.WithAlphaScaled(toggle.Alpha)));
+        }
+    }
+
+    private static void DrawSlider(Slider slider, Rectangle rect)
+    {
+        float a = slider.Alpha;
+        float trackHeight = MathF.Max(2f, rect.Height * 0.4f);
+        var track = new Rectangle(rect.X, rect.Y + ((rect.Height - trackHeight) * 0.5f), rect.Width, trackHeight);
+        Raylib.DrawRectangleRounded(track, 1f, 8, SceneRenderer.ToRl(slider.CurrentColor.WithAlphaScaled(a)));
+        var fill = track with { Width = track.Width * slider.NormalizedValue };
+        if (fill.Width > 0.5f)
+            Raylib.DrawRectangleRounded(fill, 1f, 8, SceneRenderer.ToRl(slider.fillColor.WithAlphaScaled(a)));
+        if (slider.onValueChanged.Count > 0)
+            Raylib.DrawCircleV(new Vector2(track.X + fill.Width, rect.Y + (rect.Height * 0.5f)), rect.Height * 0.5f, SceneRenderer.ToRl(slider.handleColor.WithAlphaScaled(a)));
+    }
+
+    private void DrawLabel(Label label, Rectangle rect, float scale)
+    {
+        if (label.text.Length == 0)
+            return;
+        float size = label.fontSize * scale;
+        var layout = LayoutOf(label, size, rect.Width);
+        float lineHeight = size;
+        float blockHeight = lineHeight * layout.Lines.Count;
+        int anchor = (int)label.alignment;
+        int column = anchor % 3, row = anchor / 3;
+        float y = row switch
+        {
+            0 => rect.Y,
+            1 => rect.Y + ((rect.Height - blockHeight) * 0.5f),
+            _ => rect.Y + rect.Height - blockHeight,
+        };
+        var color = SceneRenderer.ToRl(label.color.WithAlphaScaled(label.Alpha));
+        for (int i = 0; i < layout.Lines.Count; i++)
+        {
+            float w = layout.LineWidths[i];
+            float x = column switch
+            {
+                0 => rect.X,
+                1 => rect.X + ((rect.Width - w) * 0.5f),
+                _ => rect.X + rect.Width - w,
+            };
+            fixed (byte* p = layout.Lines[i])
+                Raylib.DrawTextEx(font, (sbyte*)p, new Vector2(MathF.Round(x), MathF.Round(y)), size, 0f, color);
+            y += lineHeight;
+        }
+    }
+
+    /// <summary>Measures a string at a pixel size (for tests and the overlay).</summary>
+    public Vector2 Measure(string text, float size) => Raylib.MeasureTextEx(font, text, size, 0f);
+
+    private TextLayout LayoutOf(Label label, float size, float width)
+    {
+        if (label.BackendData is not TextLayout layout)
+        {
+            layout = new TextLayout();
+            label.BackendData = layout;
+        }
+        else if (ReferenceEquals(layout.Text, label.text) && layout.PixelSize == size && layout.Wrap == label.wrap && (!label.wrap || layout.Width == width))
+        {
+            return layout;
+        }
+        layout.Text = label.text;
+        layout.PixelSize = size;
+        layout.Width = width;
+        layout.Wrap = label.wrap;
+        layout.Lines.Clear();
+        layout.LineWidths.Clear();
+        foreach (var paragraph in label.text.Split('\n'))
+        {
+            if (!label.wrap)
+            {
+                AddLine(layout, paragraph, size);
+                continue;
+            }
+            var line = new StringBuilder();
+            foreach (var word in paragraph.Split(' '))
+            {
+                string candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && Raylib.MeasureTextEx(font, candidate, size, 0f).X > width)
+                {
+                    AddLine(layout, line.ToString(), size);
+                    line.Clear().Append(word);
+                }
+                else
+                {
+                    line.Clear().Append(candidate);
+                }
+            }
+            AddLine(layout, line.ToString(), size);
+        }
+        return layout;
+    }
+
+    private void AddLine(TextLayout layout, string line, float size)
+    {
+        var bytes = new byte[Encoding.UTF8.GetByteCount(line) + 1];
+        Encoding.UTF8.GetBytes(line, bytes);
+        layout.Lines.Add(bytes);
+        layout.LineWidths.Add(line.Length == 0 ? 0f : Raylib.MeasureTextEx(font, line, size, 0f).X);
+    }
+
+    public void Dispose()
+    {
+        if (ownsFont)
+            Raylib.UnloadFont(font);
+    }
+}
