@@ -29,6 +29,9 @@ internal static class AllocationGuard
             output.WriteLine($"{fps,4} fps: {bytes} B allocated over {MeasuredFrames} frames{idle}");
             clean &= bytes == 0 && idle == null;
         }
+        long physicsBytes = MeasurePhysics(out string? still);
+        output.WriteLine($"physics: {physicsBytes} B allocated over {MeasuredFrames} steps{still}");
+        clean &= physicsBytes == 0 && still == null;
         output.WriteLine(clean ? "frame path allocates nothing" : "guard failed: see the runs above");
         return clean ? 0 : 1;
     }
@@ -50,6 +53,25 @@ internal static class AllocationGuard
         idle = ticker.Beats > beats && ticker.Steps > steps && drifter.LocalPosition != position
             ? null
             : " (but the scene did no work: calls or sequences did not run)";
+        return bytes;
+    }
+
+    /// <summary>Fixed steps of the physics benchmark scene: car on wheels, boxes, triggers reporting every step.</summary>
+    private static long MeasurePhysics(out string? idle)
+    {
+        using var host = PhysicsBenchScene.CreateEngine(warmUpSteps: WarmUpFrames);
+        var physics = host.Engine.Physics;
+        var car = host.Engine.FindByName("Car")!.Transform;
+        var wheel = host.Engine.FindObjectOfType<Platform.Physics.WheelCollider>()!;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < MeasuredFrames; i++)
+        {
+            // Brake off and on again now and then, so the wheels leave and retake their hold.
+            wheel.BrakeTorque = i % 200 < 100 ? 1500f : 0f;
+            physics.Step(PhysicsBenchScene.Step);
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        idle = wheel.IsGrounded && car.Position.Y > 0.3f ? null : " (but the car is not standing on its wheels)";
         return bytes;
     }
 

@@ -35,6 +35,7 @@ public sealed class PhysicsWorld : IFixedStepStage, IDisposable
     private readonly List<ContactPair> collisionStarts = new();
     private readonly Dictionary<long, long> lastTouch = new();
     private readonly Collision collision = new();
+    private readonly WheelStepper wheels;
     private readonly DynamicTree.RayCastFilterPre rayPre;
     private readonly DynamicTree.RayCastFilterPost rayPost;
     private bool rayIncludesTriggers;
@@ -55,6 +56,7 @@ public sealed class PhysicsWorld : IFixedStepStage, IDisposable
         };
         rayPre = AcceptRayProxy;
         rayPost = AcceptRayHit;
+        wheels = new WheelStepper(this, world);
     }
 
     /// <summary>Gravity acceleration in m/s².</summary>
@@ -79,7 +81,6 @@ public sealed class PhysicsWorld : IFixedStepStage, IDisposable
         rb.world = this;
         var b = world.CreateRigidBody();
         b.Tag = rb;
-        b.DeactivationThreshold = (0.1f, 0.1f);
         rb.body = b;
         rb.massDirty = true;
         rb.poseDirty = true;
@@ -129,6 +130,19 @@ public sealed class PhysicsWorld : IFixedStepStage, IDisposable
         colliders.Remove(c);
     }
 
+    internal void AddWheel(WheelCollider w)
+    {
+        w.world = this;
+        w.ClearContact();
+        wheels.Add(w);
+    }
+
+    internal void RemoveWheel(WheelCollider w)
+    {
+        wheels.Remove(w);
+        w.world = null;
+    }
+
     private static void InsertSorted<T>(List<T> list, T item) where T : Component
     {
         int i = list.Count;
@@ -149,6 +163,7 @@ public sealed class PhysicsWorld : IFixedStepStage, IDisposable
         stepIndex++;
         SyncColliders();
         SyncBodies(deltaTime);
+        wheels.Prepare();
         world.Step(deltaTime, multiThread: false);
         WriteBack();
         FindTriggerPairs();
@@ -174,6 +189,8 @@ public sealed class PhysicsWorld : IFixedStepStage, IDisposable
         }
         bool all = structureDirty;
         structureDirty = false;
+        if (all)
+            wheels.MarkOwnersDirty();
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];

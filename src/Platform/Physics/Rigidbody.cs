@@ -21,6 +21,7 @@ public sealed class Rigidbody : Component, ICloneCallback
     private bool isKinematic;
     private bool useGravity = true;
     private RigidbodyConstraints constraints;
+    private float sleepThreshold = 0.1f;
     private Vector3 velocity;          // kept while out of the world, applied when the body is made
     private Vector3 angularVelocity;
     private Vector3 centerOfMassSetting;
@@ -77,6 +78,13 @@ public sealed class Rigidbody : Component, ICloneCallback
             isKinematic = value;
             ApplySettings();
         }
+    }
+
+    /// <summary>Below this speed (m/s, and rad/s for spin) for a second the body falls asleep; 0 keeps it awake.</summary>
+    public float SleepThreshold
+    {
+        get => sleepThreshold;
+        set { sleepThreshold = Math.Max(0f, value); ApplySettings(); }
     }
 
     public RigidbodyConstraints Constraints
@@ -210,6 +218,7 @@ public sealed class Rigidbody : Component, ICloneCallback
         float dt = owner?.Engine?.Time.FixedDeltaTime ?? 0.02f;
         body.Damping = (Math.Min(1f, drag * dt), Math.Min(1f, angularDrag * dt));
         body.AffectedByGravity = useGravity;
+        body.DeactivationThreshold = (sleepThreshold, sleepThreshold);
         MotionAxes allowed = MotionAxes.All;
         if ((constraints & RigidbodyConstraints.FreezePositionX) != 0) allowed &= ~MotionAxes.LinearX;
         if ((constraints & RigidbodyConstraints.FreezePositionY) != 0) allowed &= ~MotionAxes.LinearY;
