@@ -23,16 +23,19 @@ public sealed class DesktopHost : IDisposable
     private long lastFrame;
     private bool disposed;
 
-    public DesktopHost(Engine engine, InputRecording? input = null, bool record = false)
+    public DesktopHost(Engine engine, InputRecording? input = null, bool record = false, DesktopWindowOptions? window = null)
     {
         Engine = engine;
+        window ??= new DesktopWindowOptions();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, "BayRush");
+        var flags = ConfigFlags.ResizableWindow | (window.VSync ? ConfigFlags.VSyncHint : 0) | (window.Hidden ? ConfigFlags.HiddenWindow : 0);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(window.Width, window.Height, "BayRush");
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(window.TargetFps);
         engine.Graphics.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
+        engine.Scenes.Assets.Register(TextureFiles.Load);
         renderer = new SceneRenderer(engine, Path.Combine(engine.Scenes.AssetsRoot, "fonts", "DejaVuSans.ttf"));
         engine.RenderStage = renderer;
         if (input != null)

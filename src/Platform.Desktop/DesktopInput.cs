@@ -53,7 +53,13 @@ public sealed class DesktopInput : IInputSource
         }
 
         float scale = engine.Graphics.UiScale;
-        if (Raylib.GetTouchPointCount() > 0)
+        int touches = Raylib.GetTouchPointCount();
+        for (int i = 0; i < touches; i++)
+        {
+            var p = Raylib.GetTouchPosition(i);
+            frame.AddTouch(p.X / scale, p.Y / scale);
+        }
+        if (touches > 0)
         {
             var touch = Raylib.GetTouchPosition(0);
             frame.SetPointer(touch.X / scale, touch.Y / scale);

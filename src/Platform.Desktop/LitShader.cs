@@ -1,23 +1,33 @@
 namespace BayRush.Platform.Desktop;
 
-/// <summary>Our one lit shader: a directional sun, ambient light and exponential-squared distance fog.</summary>
+/// <summary>
+/// Our one lit shader: a directional sun with an optional shadow map, ambient light, exponential-squared
+/// distance fog; and the depth-only shader of the shadow pass.
+/// </summary>
 internal static class LitShader
 {
+    /// <summary>Texture unit of the shadow map; raylib's material maps stay below it.</summary>
+    public const int ShadowSlot = 10;
+
     public const string Vertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform float useVertexColor;
         out vec3 fragWorld;
         out vec3 fragNormal;
         out vec2 fragUv;
+        out vec4 fragColor;
         void main() {
             fragWorld = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragUv = vertexTexCoord;
+            fragColor = mix(vec4(1.0), vertexColor, useVertexColor);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -32,16 +42,54 @@ internal static class LitShader
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform float fogDensity;
+        uniform sampler2D shadowMap;
+        uniform mat4 lightVp;
+        uniform float shadowOn;
+        uniform float shadowTexel;
+        uniform float shadowOffset;
         in vec3 fragWorld;
         in vec3 fragNormal;
         in vec2 fragUv;
+        in vec4 fragColor;
         out vec4 finalColor;
+
+        // 1 in full sun, 0 in shadow; 3x3 samples soften the edge by a texel or two.
+        float sunVisibility(vec3 n) {
+            if (shadowOn < 0.5) return 1.0;
+            // Moving the point along its normal keeps surfaces from shadowing themselves.
+            vec4 p = lightVp * vec4(fragWorld + n * shadowOffset, 1.0);
+            vec3 c = p.xyz / p.w * 0.5 + 0.5;
+            if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
+            float lit = 0.0;
+            for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++)
+                    lit += c.z - 0.0005 > texture(shadowMap, c.xy + vec2(x, y) * shadowTexel).r ? 0.0 : 1.0;
+            // Fades out towards the map's border instead of ending in a hard line.
+            float edge = max(abs(c.x - 0.5), abs(c.y - 0.5)) * 2.0;
+            return mix(lit / 9.0, 1.0, smoothstep(0.8, 1.0, edge));
+        }
+
         void main() {
-            vec4 base = texture(texture0, fragUv) * colDiffuse;
-            float lambert = max(dot(normalize(fragNormal), -normalize(sunDir)), 0.0);
-            vec3 lit = base.rgb * (ambient + sunColor * lambert);
+            vec4 base = texture(texture0, fragUv) * colDiffuse * fragColor;
+            vec3 n = normalize(fragNormal);
+            float lambert = max(dot(n, -normalize(sunDir)), 0.0);
+            float sun = lambert > 0.0 ? lambert * sunVisibility(n) : 0.0;
+            vec3 lit = base.rgb * (ambient + sunColor * sun);
             float k = fogDensity * length(viewPos - fragWorld);
             finalColor = vec4(mix(fogColor, lit, exp(-k * k)), base.a);
         }
+        """;
+
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
         """;
 }

@@ -85,6 +85,7 @@ internal sealed unsafe class UiRenderer : IDisposable
                     case Label label: DrawLabel(label, rect, scale); break;
                     case Image image: DrawImage(image, rect); break;
                     case Button button: DrawButton(button, rect); break;
+                    case TouchButton pad: Raylib.DrawRectangleRounded(rect, 0.3f, 8, SceneRenderer.ToRl(pad.CurrentColor.WithAlphaScaled(pad.Alpha))); break;
                     case Toggle toggle: DrawToggle(toggle, rect); break;
                     case Slider slider: DrawSlider(slider, rect); break;
                 }

@@ -50,6 +50,22 @@ public sealed class ShowcaseWindowTests : IDisposable
         Assert.Equal("Clicked 1 ×", label.GetProperty("text").GetString());
     }
 
+    [WindowFact]
+    public void HoldingTheOnScreenGasPad_DrivesTheTouchReadersVerticalAxisToFull()
+    {
+        // The click puts the pointer on the pad; holding the button keeps it pressed there.
+        File.WriteAllText(Path.Combine(dir, "hold.json"), """
+            { "segments": [ { "at": 0.3, "click": { "x": 1200, "y": 100 } }, { "from": 0.4, "to": 2.0, "hold": [ "Mouse0" ] } ] }
+            """);
+
+        var (code, _, stderr) = WindowedApp.Run(dir, "--scene", "Showcase", "--seconds", "1.5", "--input", "hold.json", "--dump", "d.json", "--prefs", "p.db");
+
+        Assert.True(code == 0, stderr);
+        using var dump = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "d.json")));
+        var label = FindComponent(dump.RootElement.GetProperty("objects"), "Touch Axes", "Label");
+        Assert.Equal("Horizontal 0.00  Vertical 1.00", label.GetProperty("text").GetString());
+    }
+
     [Fact]
     public void WithoutADisplay_TheWindowedRunSaysSoInOneLine()
     {

@@ -1,8 +1,14 @@
 namespace BayRush.Platform.Audio;
 
-/// <summary>Mono sound as float samples in [-1, 1]: read from a WAV file or made by <see cref="Synth"/>.</summary>
+/// <summary>
+/// A sound: mono float samples in [-1, 1] read from a WAV file or made by <see cref="Synth"/>, or an
+/// OGG file that the sound card's backend decodes itself (only its length is read here, so headless
+/// runs time it without a decoder).
+/// </summary>
 public sealed class AudioClip
 {
+    private readonly long frames;
+
     public AudioClip(string name, float[] samples, int sampleRate)
     {
         if (sampleRate <= 0)
@@ -10,12 +16,56 @@ public sealed class AudioClip
         Name = name;
         Samples = samples;
         SampleRate = sampleRate;
+        frames = samples.Length;
+    }
+
+    private AudioClip(string name, string file, int sampleRate, long frames)
+    {
+        Name = name;
+        Samples = Array.Empty<float>();
+        SampleRate = sampleRate;
+        SourceFile = file;
+        this.frames = frames;
     }
 
     public string Name { get; }
+
+    /// <summary>The samples; empty for a clip that plays from <see cref="SourceFile"/>.</summary>
     public float[] Samples { get; }
     public int SampleRate { get; }
-    public float Length => Samples.Length / (float)SampleRate;
+    public float Length => frames / (float)SampleRate;
+
+    /// <summary>The compressed file the backend plays from (OGG), or null when <see cref="Samples"/> hold the sound.</summary>
+    public string? SourceFile { get; }
+
+    /// <summary>Reads a WAV or OGG file, by its extension: the loader scene files use.</summary>
+    public static AudioClip Load(string path) => Path.GetExtension(path).ToLowerInvariant() switch
+    {
+        ".wav" => LoadWav(path),
+        ".ogg" => LoadOgg(path),
+        _ => throw new InvalidDataException($"{Path.GetFileName(path)}: sounds are WAV or OGG files"),
+    };
+
+    /// <summary>An OGG Vorbis clip: rate from the first header, length from the last page's sample position.</summary>
+    public static AudioClip LoadOgg(string path)
+    {
+        string name = Path.GetFileNameWithoutExtension(path);
+        var data = File.ReadAllBytes(path);
+        if (data.Length < 58 || !data.AsSpan(0, 4).SequenceEqual("OggS"u8))
+            throw new InvalidDataException($"{name}: not an OGG file");
+        int segments = data[26];
+        int packet = 27 + segments;
+        if (data.Length < packet + 16 || data[packet] != 1 || !data.AsSpan(packet + 1, 6).SequenceEqual("vorbis"u8))
+            throw new InvalidDataException($"{name}: not an OGG Vorbis file");
+        int rate = BitConverter.ToInt32(data, packet + 12);
+        long granule = -1;
+        for (int at = data.Length - 27; at >= 0 && granule < 0; at--)
+            if (data[at] == (byte)'O' && data.AsSpan(at, 4).SequenceEqual("OggS"u8))
+                granule = BitConverter.ToInt64(data, at + 6);
+        if (rate <= 0 || granule <= 0)
+            throw new InvalidDataException($"{name}: OGG file without sound");
+        return new AudioClip(name, Path.GetFullPath(path), rate, granule);
+    }
 
     /// <summary>Backend state (the device's copy of the sound).</summary>
     public object? BackendData { get; set; }

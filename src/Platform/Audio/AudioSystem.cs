@@ -14,7 +14,7 @@ public sealed class AudioSystem
     internal AudioSystem(Engine engine)
     {
         device = new SilentAudioDevice(() => engine.Time.unscaledTime);
-        engine.Scenes.Assets.Register(AudioClip.LoadWav);
+        engine.Scenes.Assets.Register(AudioClip.Load);
     }
 
     public IAudioDevice Device

@@ -11,7 +11,7 @@ public static class Synth
     private static readonly Lazy<AudioClip> beep = new(() => Make("beep", 0.15f, t => Square(t, 880) * Envelope(t, 0.15f, 0.005f, 0.03f) * 0.4f));
     private static readonly Lazy<AudioClip> startSignal = new(MakeStartSignal);
     private static readonly Lazy<AudioClip> engineLoop = new(() => Make("engine", 1f, t => (Saw(t, 55) * 0.5f) + (Square(t, 110) * 0.2f) + (Sine(t, 220) * 0.15f)));
-    private static readonly Lazy<AudioClip> skid = new(() => MakeNoise("skid", 0.8f, 0.6f, 0.35f));
+    private static readonly Lazy<AudioClip> skid = new(() => MakeNoiseLoop("skid", 0.8f, 0.6f, 0.35f));
     private static readonly Lazy<AudioClip> bell = new(() => Make("bell", 1.5f, t => ((Sine(t, 660) * 0.5f) + (Sine(t, 1320) * 0.25f) + (Sine(t, 1980) * 0.12f)) * MathF.Exp(-3f * t)));
     private static readonly Lazy<AudioClip> doorSlide = new(() => MakeNoise("door", 1.2f, 0.15f, 0.3f));
     private static readonly Lazy<AudioClip> motorHum = new(() => Make("motor", 1f, t => (Sine(t, 100) * 0.4f) + (Sine(t, 200) * 0.15f)));
@@ -23,6 +23,7 @@ public static class Synth
     public static AudioClip StartSignal => startSignal.Value;
     /// <summary>Loops seamlessly: every partial fits a whole number of cycles in one second.</summary>
     public static AudioClip EngineLoop => engineLoop.Value;
+    /// <summary>Loops seamlessly: its end is cross-faded into its start.</summary>
     public static AudioClip Skid => skid.Value;
     public static AudioClip Bell => bell.Value;
     public static AudioClip DoorSlide => doorSlide.Value;
@@ -64,21 +65,45 @@ public static class Synth
 
     private static AudioClip MakeNoise(string name, float seconds, float smoothing, float gain)
     {
+        var samples = Noise((int)(seconds * SampleRate), smoothing);
+        for (int i = 0; i < samples.Length; i++)
+            samples[i] *= gain * Envelope(i / (float)SampleRate, seconds, 0.02f, 0.1f);
+        return new AudioClip(name, samples, SampleRate);
+    }
+
+    private static AudioClip MakeNoiseLoop(string name, float seconds, float smoothing, float gain)
+    {
+        // Noise runs on past the end; that overrun fades into the start, so the last sample leads
+        // straight back into the first and the loop has no seam.
+        int n = (int)(seconds * SampleRate), fade = SampleRate / 20;
+        var noise = Noise(n + fade, smoothing);
+        var samples = new float[n];
+        for (int i = 0; i < n; i++)
+            samples[i] = noise[i] * gain;
+        for (int i = 0; i < fade; i++)
+        {
+            float t = i / (float)fade;
+            samples[i] = ((noise[i] * t) + (noise[n + i] * (1f - t))) * gain;
+        }
+        return new AudioClip(name, samples, SampleRate);
+    }
+
+    private static float[] Noise(int count, float smoothing)
+    {
         // A fixed-seed generator: the same sound on every run.
         uint state = 0x9E3779B9;
         float low = 0;
-        var samples = new float[(int)(seconds * SampleRate)];
-        for (int i = 0; i < samples.Length; i++)
+        var noise = new float[count];
+        for (int i = 0; i < count; i++)
         {
             state ^= state << 13;
             state ^= state >> 17;
             state ^= state << 5;
             float white = (state / (float)uint.MaxValue * 2f) - 1f;
             low += (white - low) * smoothing;
-            float t = i / (float)SampleRate;
-            samples[i] = low * gain * Envelope(t, seconds, 0.02f, 0.1f);
+            noise[i] = low;
         }
-        return new AudioClip(name, samples, SampleRate);
+        return noise;
     }
 
     private static AudioClip MakeStartSignal()

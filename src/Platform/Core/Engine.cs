@@ -5,6 +5,7 @@ using BayRush.Platform.Input;
 using BayRush.Platform.Physics;
 using BayRush.Platform.Rendering;
 using BayRush.Platform.Scenes;
+using BayRush.Platform.Ui;
 using BayRush.Platform.Storage;
 
 namespace BayRush.Platform.Core;
@@ -56,6 +57,7 @@ public sealed class Engine : IDisposable
         SceneValueTypes.Register(Scenes);
         Graphics = new Graphics(Log);
         Audio = new AudioSystem(this);
+        TouchInput = new TouchInput(this);
     }
 
     public GameTime Time { get; } = new();
@@ -74,6 +76,9 @@ public sealed class Engine : IDisposable
 
     /// <summary>The audio device (silent unless the host sets one) and the global pause.</summary>
     public AudioSystem Audio { get; }
+
+    /// <summary>The second input reader: the axes also follow the scene's on-screen driving controls.</summary>
+    public TouchInput TouchInput { get; }
 
     private PhysicsWorld? physics;
 

@@ -11,6 +11,14 @@ public sealed class InputFrame
     internal readonly Dictionary<string, float> rawAxes = new(StringComparer.Ordinal);
     internal readonly Dictionary<string, float> rawOverrides = new(StringComparer.Ordinal);
 
+    /// <summary>Most touch points a frame carries; more fingers than this are ignored.</summary>
+    public const int MaxTouches = 10;
+
+    internal readonly System.Numerics.Vector2[] touches = new System.Numerics.Vector2[MaxTouches];
+
+    /// <summary>Fingers on the screen this frame, on the reference canvas (the primary pointer is separate).</summary>
+    public int TouchCount { get; private set; }
+
     public float PointerX { get; set; }
     public float PointerY { get; set; }
     public bool HasPointer { get; set; }
@@ -22,6 +30,13 @@ public sealed class InputFrame
         rawAxes.Clear();
         rawOverrides.Clear();
         HasPointer = false;
+        TouchCount = 0;
+    }
+
+    public void AddTouch(float x, float y)
+    {
+        if (TouchCount < MaxTouches)
+            touches[TouchCount++] = new System.Numerics.Vector2(x, y);
     }
 
     public void SetHeld(Key key, bool value = true) => held[(int)key] = value;

@@ -30,6 +30,14 @@ public sealed class InputState
         axesByName[axis.Name] = axis;
     }
 
+    private readonly System.Numerics.Vector2[] touches = new System.Numerics.Vector2[InputFrame.MaxTouches];
+
+    /// <summary>Fingers on the screen this frame (0 with a mouse or in recordings, which carry the primary pointer).</summary>
+    public int TouchCount { get; private set; }
+
+    /// <summary>A finger's position on the 1280×720 reference canvas.</summary>
+    public System.Numerics.Vector2 GetTouch(int index) => (uint)index < (uint)TouchCount ? touches[index] : default;
+
     public float PointerX { get; private set; }
     public float PointerY { get; private set; }
 
@@ -43,6 +51,8 @@ public sealed class InputState
             PointerX = frame.PointerX;
             PointerY = frame.PointerY;
         }
+        TouchCount = frame.TouchCount;
+        Array.Copy(frame.touches, touches, frame.TouchCount);
         overrides.Clear();
         foreach (var pair in frame.axisOverrides)
             overrides[pair.Key] = pair.Value;

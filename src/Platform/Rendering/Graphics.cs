@@ -16,6 +16,7 @@ public sealed class Graphics
 
     private readonly Log log;
     private readonly List<MeshRenderer> renderers = new();
+    private readonly List<Billboard> billboards = new();
     private readonly List<Camera> cameras = new();
     private readonly List<Light> lights = new();
     private readonly List<Canvas> canvases = new();
@@ -33,7 +34,11 @@ public sealed class Graphics
     /// <summary>The canvas size in reference units (1280×720 for a 16:9 window).</summary>
     public Vector2 CanvasSize => new(ScreenWidth / UiScale, ScreenHeight / UiScale);
 
-    /// <summary>0 plain, 1 fog, 2 fog and shadows. The platform starts at the top level.</summary>
+    /// <summary>
+    /// What the desktop backend draws: 0 is fast (3D at half resolution, no fog, no shadows, a short
+    /// draw distance), 1 adds full resolution, fog and blob shadows under objects, 2 replaces the blobs
+    /// with real shadows from the sun. The platform starts at the top level.
+    /// </summary>
     public int QualityLevel { get; private set; } = HighestQuality;
 
     /// <summary>Draw calls of the last frame the backend drew (diagnostics).</summary>
@@ -45,6 +50,7 @@ public sealed class Graphics
     internal UiEvents UiEvents { get; } = new();
 
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
+    public IReadOnlyList<Billboard> Billboards => billboards;
     public IReadOnlyList<Canvas> Canvases => canvases;
     public IReadOnlyList<DebugLine> DebugLines => debugLines;
 
@@ -90,6 +96,8 @@ public sealed class Graphics
 
     internal void Add(MeshRenderer r) => renderers.Add(r);
     internal void Remove(MeshRenderer r) => renderers.Remove(r);
+    internal void Add(Billboard b) => billboards.Add(b);
+    internal void Remove(Billboard b) => billboards.Remove(b);
     internal void Add(Camera c) => cameras.Add(c);
     internal void Remove(Camera c) => cameras.Remove(c);
     internal void Add(Light l) => lights.Add(l);

@@ -28,6 +28,12 @@ public sealed class Mesh
     }
 
     public Vector3[] Positions { get; private set; }
+
+    /// <summary>Per-vertex colours (with alpha) multiplied into the material; null for none.</summary>
+    public Color[]? Colors { get; set; }
+
+    /// <summary>Changes often (a strip that grows): the backend keeps its buffers and rewrites them in place.</summary>
+    public bool IsDynamic { get; init; }
     public Vector3[] Normals { get; private set; }
     public Vector2[] Uvs { get; private set; }
     public ushort[] Indices { get; private set; }

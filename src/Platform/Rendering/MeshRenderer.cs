@@ -12,6 +12,8 @@ public sealed class MeshRenderer : Component
     /// <summary>The primitives of a <see cref="PrimitiveShape.Composite"/>, in this object's space.</summary>
     public List<MeshPart> parts = new();
     public Color color = Color.White;
+    /// <summary>A picture file (path in the assets folder) tinted by <see cref="color"/>.</summary>
+    public Texture? texture;
     /// <summary>Hidden renderers keep their object alive and drawn nothing.</summary>
     public bool visible = true;
     public bool castShadows = true;
@@ -35,11 +37,18 @@ public sealed class MeshRenderer : Component
         {
             if (material == null)
             {
-                material = new Material(color) { Transparent = transparent };
+                material = new Material(color, texture) { Transparent = transparent };
             }
             return material;
         }
         set => material = value;
+    }
+
+    /// <summary>Swaps this renderer's main texture (its own material only); null shows the colour alone.</summary>
+    public void SetTexture(Texture? value)
+    {
+        texture = value;
+        Material.MainTexture = value;
     }
 
     /// <summary>Whether the renderer is drawn this frame.</summary>

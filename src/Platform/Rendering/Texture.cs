@@ -15,6 +15,9 @@ public sealed class Texture
         Pixels = rgba;
     }
 
+    /// <summary>The file it came from (relative to the assets folder), or null for one made in code.</summary>
+    public string? Name { get; init; }
+
     public int Width { get; }
     public int Height { get; }
     public byte[] Pixels { get; }
@@ -22,6 +25,18 @@ public sealed class Texture
 
     /// <summary>Call after changing <see cref="Pixels"/> in place.</summary>
     public void MarkChanged() => Version++;
+
+    /// <summary>
+    /// What a headless run loads for a picture file: it draws nothing, so a grey 2×2 stand-in keeps the
+    /// scene's references without decoding. The desktop backend registers a real decoder over this one.
+    /// </summary>
+    public static Texture Placeholder(string path)
+    {
+        if (!File.Exists(path))
+            throw new FileNotFoundException($"picture '{path}' not found", path);
+        var t = Checker(2, 2, new Color(128, 128, 128), new Color(160, 160, 160));
+        return new Texture(2, 2, t.Pixels) { Name = Path.GetFileName(path) };
+    }
 
     public static Texture Solid(Color color) => Checker(1, 1, color, color);
 

@@ -60,10 +60,41 @@ internal sealed class UiEvents
             }
         }
 
+        UpdateTouchButtons(engine, canvases, pointer);
+
         if (input.GetKeyDown(Key.Enter))
             ClickKeyButton(canvases, escape: false);
         if (input.GetKeyDown(Key.Escape))
             ClickKeyButton(canvases, escape: true);
+    }
+
+    private static void UpdateTouchButtons(Engine engine, IReadOnlyList<Canvas> canvases, Vector2 pointer)
+    {
+        var input = engine.Input;
+        var touch = engine.TouchInput;
+        touch.Clear();
+        bool pointerDown = input.GetMouseButton(0);
+        for (int c = 0; c < canvases.Count; c++)
+        {
+            var elements = canvases[c].Elements;
+            for (int i = 0; i < elements.Count; i++)
+            {
+                if (elements[i] is not TouchButton b)
+                    continue;
+                bool held = false;
+                if (b.IsInteractable)
+                {
+                    held = pointerDown && b.rect.Contains(pointer);
+                    for (int t = 0; t < input.TouchCount && !held; t++)
+                        held = b.rect.Contains(input.GetTouch(t));
+                }
+                b.held = held;
+                b.pressed = held;
+                if (held)
+                    touch.Hold(b.control);
+            }
+        }
+        touch.Smooth(engine.Time.unscaledFrameDelta);
     }
 
     private void Release()

@@ -1,0 +1,154 @@
+using System.Numerics;
+
+namespace BayRush.Platform.Rendering;
+
+/// <summary>
+/// A ribbon through points added one by one (skid marks, smoke trails): each point sets the ribbon's
+/// width and colour there; <see cref="Break"/> lifts it so the next point starts a new piece; when full,
+/// the oldest points drop off. Adding points allocates nothing.
+/// </summary>
+/// <remarks>
+/// Each segment has its own four vertices, so the index buffer never changes and the backend only
+/// rewrites vertex data; a segment across a break collapses to a point and draws nothing.
+/// </remarks>
+public sealed class StripMesh
+{
+    private readonly Vector3[] points;
+    private readonly Vector3[] lefts;
+    private readonly Vector3[] rights;
+    private readonly Color[] colors;
+    private readonly float[] distances;
+    private readonly bool[] joined;
+    private readonly Vector3[] positions;
+    private readonly Vector3[] normals;
+    private readonly Vector2[] uvs;
+    private readonly Color[] vertexColors;
+    private bool broken = true;
+
+    /// <param name="capacity">Points kept (at least 2); the ribbon has one segment fewer.</param>
+    /// <param name="uvLength">World length one repeat of the texture covers along the ribbon.</param>
+    public StripMesh(int capacity, float uvLength = 1f)
+    {
+        if (capacity < 2 || (capacity - 1) * 4 > ushort.MaxValue + 1)
+            throw new ArgumentOutOfRangeException(nameof(capacity), capacity, "A strip holds 2 to 16384 points.");
+        Capacity = capacity;
+        UvLength = uvLength > 0 ? uvLength : 1f;
+        points = new Vector3[capacity];
+        lefts = new Vector3[capacity];
+        rights = new Vector3[capacity];
+        colors = new Color[capacity];
+        distances = new float[capacity];
+        joined = new bool[capacity];
+        int segments = capacity - 1;
+        positions = new Vector3[segments * 4];
+        normals = new Vector3[segments * 4];
+        uvs = new Vector2[segments * 4];
+        vertexColors = new Color[segments * 4];
+        var indices = new ushort[segments * 6];
+        for (int s = 0; s < segments; s++)
+        {
+            ushort b = (ushort)(s * 4);
+            indices[(s * 6) + 0] = b; indices[(s * 6) + 1] = (ushort)(b + 2); indices[(s * 6) + 2] = (ushort)(b + 1);
+            indices[(s * 6) + 3] = (ushort)(b + 1); indices[(s * 6) + 4] = (ushort)(b + 2); indices[(s * 6) + 5] = (ushort)(b + 3);
+        }
+        Array.Fill(normals, Vector3.UnitY);
+        Mesh = new Mesh(positions, normals, uvs, indices) { IsDynamic = true, Colors = vertexColors, IndexCount = 0 };
+    }
+
+    public int Capacity { get; }
+    public float UvLength { get; }
+
+    /// <summary>Points held now.</summary>
+    public int Count { get; private set; }
+
+    /// <summary>The mesh to give a <see cref="MeshRenderer"/> (set its material transparent for fading ends).</summary>
+    public Mesh Mesh { get; }
+
+    /// <summary>
+    /// Adds a point. <paramref name="across"/> is the direction of the ribbon's width there (for a skid
+    /// mark: the car's right on the road), <paramref name="normal"/> the side it faces.
+    /// </summary>
+    public void Add(Vector3 point, Vector3 across, float width, Color color, Vector3? normal = null)
+    {
+        if (Count == Capacity)
+            DropOldest();
+        int i = Count;
+        var half = (across.LengthSquared() > 1e-12f ? Vector3.Normalize(across) : Vector3.UnitX) * (width * 0.5f);
+        points[i] = point;
+        lefts[i] = point - half;
+        rights[i] = point + half;
+        colors[i] = color;
+        joined[i] = !broken && i > 0;
+        distances[i] = joined[i] ? distances[i - 1] + Vector3.Distance(points[i - 1], point) : 0f;
+        broken = false;
+        Count++;
+        if (i > 0)
+            WriteSegment(i - 1, normal ?? Vector3.UnitY);
+        Mesh.IndexCount = Math.Max(0, Count - 1) * 6;
+        Mesh.MarkChanged();
+    }
+
+    /// <summary>The next point starts a new piece of ribbon (the tyre left the ground).</summary>
+    public void Break() => broken = true;
+
+    public void Clear()
+    {
+        Count = 0;
+        broken = true;
+        Mesh.IndexCount = 0;
+        Mesh.MarkChanged();
+    }
+
+    /// <summary>Multiplies every point's alpha (a trail fading as a whole); points at 0 stay invisible.</summary>
+    public void Fade(float factor)
+    {
+        for (int i = 0; i < Count; i++)
+            colors[i] = colors[i].WithAlphaScaled(factor);
+        for (int v = 0; v < (Count - 1) * 4; v++)
+            vertexColors[v] = vertexColors[v].WithAlphaScaled(factor);
+        Mesh.MarkChanged();
+    }
+
+    private void DropOldest()
+    {
+        int n = Count - 1;
+        Array.Copy(points, 1, points, 0, n);
+        Array.Copy(lefts, 1, lefts, 0, n);
+        Array.Copy(rights, 1, rights, 0, n);
+        Array.Copy(colors, 1, colors, 0, n);
+        Array.Copy(distances, 1, distances, 0, n);
+        Array.Copy(joined, 1, joined, 0, n);
+        joined[0] = false;
+        int verts = (n - 1) * 4;
+        Array.Copy(positions, 4, positions, 0, verts);
+        Array.Copy(normals, 4, normals, 0, verts);
+        Array.Copy(uvs, 4, uvs, 0, verts);
+        Array.Copy(vertexColors, 4, vertexColors, 0, verts);
+        Count--;
+    }
+
+    private void WriteSegment(int s, Vector3 normal)
+    {
+        int v = s * 4;
+        int a = s, b = s + 1;
+        if (!joined[b])
+        {
+            // A gap: four vertices on one spot make two empty triangles.
+            for (int k = 0; k < 4; k++)
+            {
+                positions[v + k] = points[b];
+                vertexColors[v + k] = Color.Clear;
+            }
+            return;
+        }
+        positions[v] = lefts[a]; positions[v + 1] = rights[a];
+        positions[v + 2] = lefts[b]; positions[v + 3] = rights[b];
+        float u0 = distances[a] / UvLength, u1 = distances[b] / UvLength;
+        uvs[v] = new Vector2(0, u0); uvs[v + 1] = new Vector2(1, u0);
+        uvs[v + 2] = new Vector2(0, u1); uvs[v + 3] = new Vector2(1, u1);
+        vertexColors[v] = colors[a]; vertexColors[v + 1] = colors[a];
+        vertexColors[v + 2] = colors[b]; vertexColors[v + 3] = colors[b];
+        for (int k = 0; k < 4; k++)
+            normals[v + k] = normal;
+    }
+}
