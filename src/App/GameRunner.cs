@@ -23,7 +23,7 @@ public static class GameRunner
     public const int ExitUsage = 2;
 
     /// <summary>Assemblies whose components scene files may name.</summary>
-    public static IReadOnlyList<Assembly> GameAssemblies { get; } = new[] { typeof(Engine).Assembly };
+    public static IReadOnlyList<Assembly> GameAssemblies { get; } = new[] { typeof(Engine).Assembly, typeof(BayRush.Game.Vehicles.CarController).Assembly };
 
     public static int Run(RunOptions options)
     {

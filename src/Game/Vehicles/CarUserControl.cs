@@ -1,0 +1,21 @@
+using BayRush.Platform.Core;
+
+namespace BayRush.Game.Vehicles;
+
+/// <summary>Drives the player's car from the "Horizontal" and "Vertical" axes while the race allows it.</summary>
+public sealed class CarUserControl : Component
+{
+    private CarController m_Car = null!;
+
+    protected override void Awake() => m_Car = GetComponent<CarController>()!;
+
+    protected override void FixedUpdate()
+    {
+        if (!m_Car.controlsEnabled)
+            return;
+        float h = Input.GetAxis("Horizontal");
+        float v = Input.GetAxis("Vertical");
+        // One axis is both pedals: up accelerates, down brakes and then reverses. No handbrake.
+        m_Car.Move(h, v, v, 0f);
+    }
+}

@@ -1,0 +1,53 @@
+using BayRush.Game.Vehicles;
+using BayRush.Platform.Core;
+using BayRush.Platform.Hosting;
+using BayRush.Platform.Input;
+using BayRush.Platform.Storage;
+
+namespace BayRush.Game.Tests.Fixtures;
+
+/// <summary>
+/// One engine on the real assets, stepped at 50 frames a second so every frame runs exactly one
+/// physics step; input comes from code.
+/// </summary>
+internal sealed class Scene : IDisposable
+{
+    public static readonly string AssetsRoot = Path.Combine(AppContext.BaseDirectory, "assets");
+
+    public Scene(string? sceneName = null, Action<IPreferenceStore>? prefs = null)
+    {
+        var store = new MemoryPreferenceStore();
+        prefs?.Invoke(store);
+        Engine = new Engine(new EngineOptions
+        {
+            Prefs = store,
+            AssetsRoot = AssetsRoot,
+            RethrowComponentExceptions = true,
+            NominalFrameDelta = 0.02f,
+            ComponentAssemblies = [typeof(Engine).Assembly, typeof(CarController).Assembly],
+        });
+        Input = new ScriptedInput();
+        Engine.InputSource = Input;
+        Host = new HeadlessHost(Engine, framesPerSecond: 50);
+        if (sceneName == null)
+            Engine.Scenes.CreateEmptyScene();
+        else
+            Engine.Scenes.LoadSceneNow(sceneName);
+    }
+
+    public Engine Engine { get; }
+    public HeadlessHost Host { get; }
+    public ScriptedInput Input { get; }
+
+    /// <summary>Runs frames until <paramref name="count"/> more physics steps have run (one per frame).</summary>
+    public void Steps(int count)
+    {
+        long target = Engine.Physics.StepCount + count;
+        while (Engine.Physics.StepCount < target)
+            Host.Step();
+    }
+
+    public void Seconds(float seconds) => Steps((int)MathF.Round(seconds / 0.02f));
+
+    public void Dispose() => Engine.Dispose();
+}
