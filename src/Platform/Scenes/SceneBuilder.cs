@@ -86,8 +86,6 @@ internal sealed class SceneBuilder
                 obj.Name = name;
             else
                 path = parentPath == "" ? obj.Name : parentPath + "/" + obj.Name;
-            if (json.TryGetProperty("components", out _))
-                throw Error(path, "components", "a prefab instance changes components through \"overrides\"");
         }
         else
         {

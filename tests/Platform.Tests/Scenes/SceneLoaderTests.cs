@@ -105,7 +105,8 @@ public sealed class SceneLoaderTests : IDisposable
         engine.Scenes.LoadSceneFromText("""
             { "objects": [
               { "name": "Red", "prefab": "prefabs/Car.json", "transform": { "position": [ 5, 0, 0 ] },
-                "overrides": { "": { "Holder": { "speed": 20 } }, "Body": { "Holder": { "title": "red body", "enabled": false } } } },
+                "overrides": { "": { "Holder": { "speed": 20 } }, "Body": { "Holder": { "title": "red body", "enabled": false } } },
+                "components": [ { "type": "Holder", "title": "added", "target": "Red/Body/Wheel" } ] },
               { "prefab": "prefabs/Car.json" } ] }
             """);
         var roots = engine.Scenes.ActiveScene.RootObjects;
@@ -120,6 +121,10 @@ public sealed class SceneLoaderTests : IDisposable
         Assert.Equal((1f, "red body", false), (redBody.speed, redBody.title, redBody.Enabled));
         Assert.Same(red.Transform.Find("Body/Wheel")!.SceneObject, redHolder.target);
         Assert.Same(redBody, redHolder.partner);
+        // Components listed on an instance are added to its root, after the prefab's own.
+        var added = Assert.IsType<Holder>(red.GetComponentAt(red.ComponentCount - 1));
+        Assert.Equal("added", added.title);
+        Assert.Same(red.Transform.Find("Body/Wheel")!.SceneObject, added.target);
 
         Assert.Equal("Car", plain.Name);
         Assert.Equal((10f, ""), (plain.GetComponent<Holder>()!.speed, plain.Transform.Find("Body")!.SceneObject.GetComponent<Holder>()!.title));

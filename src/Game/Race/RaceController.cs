@@ -1,0 +1,162 @@
+using System.Numerics;
+using BayRush.Game.Profile;
+using BayRush.Game.Vehicles;
+using BayRush.Platform.Core;
+using BayRush.Platform.Ui;
+using BayRush.Platform.VehicleKit;
+
+namespace BayRush.Game.Race;
+
+/// <summary>
+/// One level's run: places the chosen car, runs the clock and the time limit, keeps the best time and
+/// carries out the end of the race.
+/// </summary>
+/// <remarks>
+/// <see cref="EndRace"/> may be called again and again after the race has ended (the parking judge repeats
+/// it while frozen); it recomputes from values the race end does not change, so every repeat shows and
+/// stores the same.
+/// </remarks>
+public sealed class RaceController : Component
+{
+    public int activeCar;
+    public List<SceneObject> playerCars = new();
+    public float raceTime;
+    public float bestRaceTime;
+    public string raceMinutes = "00";
+    public string raceSeconds = "00";
+    public string raceMiliseconds = "00";
+    public string bestMinutes = "00";
+    public string bestSeconds = "00";
+    public string bestMiliseconds = "00";
+    public bool raceCompleted;
+    public bool raceWon;
+    public bool startClock;
+    public float timeLimit = 60f;
+    public Button? nextRaceButton;
+    public UIManager? uiManager;
+    public CarController? carController;
+    public EarningsController? earningsController;
+    public FollowCameraRig? cam;
+    public Vector3 startPos = new(3f, 0f, -3f);
+    public Vector3 startPosParking = new(4f, 4.6f, -6f);
+
+    protected override void Awake()
+    {
+        startPos = new Vector3(3f, 0f, -3f);
+        startPosParking = new Vector3(4f, 4.6f, -6f);
+        activeCar = Prefs.GetInt(StoredKeys.ActiveCar, StoredKeys.ActiveCarDefault);
+        PlaceCar();
+
+        uiManager = FindObjectOfType<UIManager>();
+        earningsController = FindObjectOfType<EarningsController>();
+        cam = FindObjectOfType<FollowCameraRig>();
+        if (cam != null)
+            cam.moveSpeed = 1f;
+
+        if (nextRaceButton != null)
+            nextRaceButton.Interactable = false;
+
+        bestRaceTime = Prefs.GetFloat(StoredKeys.BestRaceTime, StoredKeys.BestRaceTimeDefault);
+        bestMinutes = ClockText.Minutes(bestRaceTime);
+        bestSeconds = ClockText.Seconds(bestRaceTime);
+        bestMiliseconds = ClockText.Hundredths(bestRaceTime);
+    }
+
+    private void PlaceCar()
+    {
+        string scene = Scenes.ActiveSceneName;
+        bool race = LevelNames.IsRaceLevel(scene);
+        if (!race && !LevelNames.IsParkingLevel(scene))
+            return;
+        if (playerCars.Count == 0)
+            return;
+        int index = activeCar;
+        if (index < 0 || index >= playerCars.Count || playerCars[index] == null)
+        {
+            // The showroom only stores its own indices, so this means a level lists fewer cars than it.
+            Log.Warning($"ActiveCar {activeCar} has no car in this level; placing car 0.");
+            index = 0;
+        }
+        var copy = Instantiate(playerCars[index], race ? startPos : startPosParking, Quaternion.Identity);
+        carController = copy.GetComponent<CarController>();
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (raceCompleted || !startClock)
+            return;
+        float step = Time.DeltaTime;
+        raceTime += step;
+        if (cam != null)
+            cam.moveSpeed = 10f;
+        raceMinutes = ClockText.Minutes(raceTime);
+        raceSeconds = ClockText.Seconds(raceTime);
+        raceMiliseconds = ClockText.Hundredths(raceTime);
+
+        // Checked before the subtraction: the time-out fires on the first step after the limit reached 0.
+        if (timeLimit > 0f)
+        {
+            timeLimit -= step;
+        }
+        else
+        {
+            startClock = false;
+            raceCompleted = true;
+            raceWon = false;
+            raceTime = 0f;
+            EndRace();
+        }
+    }
+
+    /// <summary>Ends the race; the caller has set <see cref="startClock"/>, <see cref="raceCompleted"/> and <see cref="raceWon"/>.</summary>
+    public void EndRace()
+    {
+        if (carController != null)
+            carController.controlsEnabled = false;
+        if (uiManager != null)
+            uiManager.raceEnded = true;
+
+        if (raceWon)
+        {
+            if (nextRaceButton != null)
+                nextRaceButton.Interactable = true;
+            // A stored best of one second or less counts as none.
+            bool newBest = raceTime < bestRaceTime || bestRaceTime <= 1f;
+            if (newBest)
+            {
+                bestMinutes = ClockText.Minutes(raceTime);
+                bestSeconds = ClockText.Seconds(raceTime);
+                bestMiliseconds = ClockText.Hundredths(raceTime);
+                Prefs.SetFloat(StoredKeys.BestRaceTime, raceTime);
+                uiManager?.EndRaceInfoNewRecord();
+            }
+            else
+            {
+                uiManager?.EndRaceInfo();
+            }
+        }
+        else
+        {
+            if (nextRaceButton != null)
+                nextRaceButton.Interactable = false;
+            if (earningsController != null)
+                earningsController.finishBonus = 0;
+            uiManager?.EndRaceGameOver();
+        }
+
+        earningsController?.RaceEarnings();
+        Time.TimeScale = 0f;
+    }
+
+    /// <summary>
+    /// Wipes the whole store, then reloads this scene so that nothing loaded from the old values writes
+    /// them back.
+    /// </summary>
+    public void ResetRecords()
+    {
+        Prefs.DeleteAll();
+        int index = Scenes.ActiveSceneBuildIndex;
+        if (index >= 0)
+            Scenes.LoadScene(index);
+    }
+}

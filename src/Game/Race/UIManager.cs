@@ -1,0 +1,290 @@
+using BayRush.Game.Vehicles;
+using BayRush.Platform.Audio;
+using BayRush.Platform.Core;
+using BayRush.Platform.Ui;
+
+namespace BayRush.Game.Race;
+
+/// <summary>
+/// The race display: objective and start countdown with beeps, speed, clock, time limit and (in
+/// parking levels) the collision budget, and the result panel at the end.
+/// </summary>
+/// <remarks>
+/// Labels are set only when their text changes and every number comes from cached strings, so a running
+/// frame builds no strings.
+/// </remarks>
+public sealed class UIManager : Component
+{
+    private const string Go = "GO!";
+    private const string CollisionsPrefix = "Collisions: ";
+    private const string Euro = " €";
+    // Metres per second to km/h, then the game's own speedometer factor.
+    private const float SpeedFactor = 3.6f;
+    private const float SpeedometerScale = 1.75f;
+    // Ten minutes of hundredths; no level's limit comes near it.
+    private const int MaxClockTexts = 60000;
+
+    public Label? raceTimeText;
+    public Label? bestRaceTimeText;
+    public Label? countDownText;
+    public Label? timeLimitText;
+    public Label? collisionsCountText;
+    public Group? endRaceGroup;
+    public Image? panelBG;
+    public Label? raceCompleteText;
+    public Label? newCircuitRecordText;
+    public Label? totalCreditsTitle;
+    public Label? currentCreditsTitle;
+    public Label? raceBonusTitle;
+    public Label? coinsCreditsTitle;
+    public Label? newCreditsTitle;
+    public Label? currentCreditsText;
+    public Label? raceBonusText;
+    public Label? coinsCreditsText;
+    public Label? newCreditsText;
+    public Label? speedText;
+    public Label? levelObjectiveText;
+    public string levelObjectiveDescription = "";
+    public Group? controlsGroup;
+    public GameController? gameController;
+    public RaceController? raceController;
+    public SceneObject? theCar;
+    public CheckParkingPosition? checkParkingPosition;
+    public AudioSource? soundsPlayer;
+    public AudioClip? countdownClip;
+    public AudioClip? startClip;
+    public float currentSpeed;
+    public bool raceStarted;
+    public bool raceEnded;
+    public bool soundPlaying;
+
+    // The label's text for each collision budget from 0 to 3 (and beyond), built once.
+    [NonSceneField] private string[] collisionsTexts = Array.Empty<string>();
+    [NonSceneField] private string[] clockTexts = Array.Empty<string>();
+    [NonSceneField] private bool raceLevel;
+    [NonSceneField] private bool parkingLevel;
+
+    protected override void Start()
+    {
+        gameController = FindObjectOfType<GameController>();
+        raceController = FindObjectOfType<RaceController>();
+        checkParkingPosition = FindObjectOfType<CheckParkingPosition>();
+        theCar = FindWithTag("Player");
+        string scene = Scenes.ActiveSceneName;
+        raceLevel = LevelNames.IsRaceLevel(scene);
+        parkingLevel = LevelNames.IsParkingLevel(scene);
+        collisionsTexts = new string[8];
+        for (int i = 0; i < collisionsTexts.Length; i++)
+            collisionsTexts[i] = CollisionsPrefix + ClockText.Plain(i);
+
+        if (panelBG != null)
+            panelBG.Enabled = false;
+
+        // No unit factor before the first frame: the car is at rest anyway.
+        var body = theCar?.GetComponent<CarController>()?.m_Rigidbody ?? theCar?.GetComponent<Platform.Physics.Rigidbody>();
+        currentSpeed = body != null ? ClockText.RoundToInt(body.Velocity.Length()) : 0f;
+        SetText(speedText, ClockText.Plain((int)currentSpeed));
+
+        SetText(countDownText, "");
+        SetText(levelObjectiveText, levelObjectiveDescription);
+        if (raceController != null)
+        {
+            SetText(timeLimitText, TimeLimitText(raceController.timeLimit));
+            BuildClockTexts(raceController.timeLimit);
+        }
+
+        if (controlsGroup != null)
+            controlsGroup.Alpha = 1f;
+        if (endRaceGroup != null)
+        {
+            endRaceGroup.Alpha = 0f;
+            endRaceGroup.interactable = false;
+        }
+
+        if (raceController != null)
+        {
+            SetText(bestRaceTimeText, raceController.bestRaceTime != 0f
+                ? raceController.bestMinutes + ":" + raceController.bestSeconds + ":" + raceController.bestMiliseconds
+                : "00:00:00");
+        }
+
+        SetText(raceCompleteText, "");
+        SetText(newCircuitRecordText, "");
+        SetText(totalCreditsTitle, "");
+        SetText(currentCreditsText, "");
+        SetText(raceBonusText, "");
+        SetText(coinsCreditsText, "");
+        SetText(newCreditsText, "");
+
+        if (raceLevel)
+            SetText(collisionsCountText, "");
+        else if (checkParkingPosition != null)
+            SetText(collisionsCountText, CollisionsText(checkParkingPosition.collisionsCount));
+    }
+
+    protected override void Update()
+    {
+        UpdateCountdown();
+
+        var car = theCar != null && theCar.IsAlive ? theCar.GetComponent<CarController>() : null;
+        if (car?.m_Rigidbody is { } body)
+        {
+            currentSpeed = ClockText.RoundToInt(body.Velocity.Length() * SpeedFactor * SpeedometerScale);
+            SetText(speedText, ClockText.Plain((int)currentSpeed));
+        }
+
+        if (raceController != null && raceController.startClock)
+        {
+            SetClock(raceTimeText);
+            SetText(timeLimitText, TimeLimitText(raceController.timeLimit));
+        }
+
+        if (parkingLevel && checkParkingPosition != null)
+            SetText(collisionsCountText, CollisionsText(checkParkingPosition.collisionsCount));
+    }
+
+    private void UpdateCountdown()
+    {
+        if (gameController == null || raceStarted)
+            return;
+        float c = gameController.startRaceCountDown;
+        if (c >= 3f)
+            return;
+        if (c <= 0f)
+        {
+            SetText(countDownText, Go);
+            SetText(levelObjectiveText, "");
+            raceStarted = true;
+            if (soundsPlayer != null && startClip != null)
+                soundsPlayer.PlayOneShot(startClip);
+            StartSequence(CountDownOff());
+            return;
+        }
+        // "3" for 2 ≤ c < 3, "2" for 1 ≤ c < 2, "1" for 0 < c < 1.
+        int shown = (int)MathF.Floor(c + 1f);
+        SetText(countDownText, ClockText.Plain(shown));
+        if (shown is >= 1 and <= 3 && !soundPlaying)
+        {
+            soundPlaying = true;
+            StartSequence(PlaySound(countdownClip));
+        }
+    }
+
+    public void EndRaceInfo()
+    {
+        SetText(raceCompleteText, "You did it!");
+        SetText(newCircuitRecordText, "Your Time: " + RaceClock());
+    }
+
+    public void EndRaceInfoNewRecord()
+    {
+        string time = RaceClock();
+        SetText(raceTimeText, time);
+        SetText(bestRaceTimeText, time);
+        SetText(newCircuitRecordText, "New Record!: " + time);
+        SetText(raceCompleteText, "Nicely done!");
+    }
+
+    public void EndRaceGameOver()
+    {
+        SetText(raceCompleteText, "You Failed!");
+        SetText(newCircuitRecordText, "Keep trying! Use your credits wisely!");
+    }
+
+    public void ShowCreditsEarned(int previousCredits, int bonuscredits, int coinsCredits, int newCredits)
+    {
+        if (controlsGroup != null)
+        {
+            controlsGroup.Alpha = 0f;
+            controlsGroup.interactable = false;
+        }
+        if (endRaceGroup != null)
+        {
+            endRaceGroup.Alpha = 1f;
+            endRaceGroup.interactable = true;
+        }
+        if (panelBG != null)
+            panelBG.Enabled = true;
+
+        SetText(totalCreditsTitle, "total credits");
+        SetText(currentCreditsTitle, "you had: ");
+        SetText(raceBonusTitle, "race bonus: ");
+        SetText(coinsCreditsTitle, "coins: ");
+        SetText(newCreditsTitle, "you now have: ");
+
+        SetAmount(currentCreditsText, previousCredits);
+        SetAmount(raceBonusText, bonuscredits);
+        SetAmount(coinsCreditsText, coinsCredits);
+        SetAmount(newCreditsText, newCredits);
+    }
+
+    /// <summary>Plays <paramref name="clip"/> once; the next beep may follow a second later.</summary>
+    public IEnumerator<Wait> PlaySound(AudioClip? clip)
+    {
+        if (soundsPlayer != null && clip != null)
+            soundsPlayer.PlayOneShot(clip);
+        yield return Wait.Seconds(1f);
+        soundPlaying = false;
+    }
+
+    /// <summary>Clears "GO!" after a second.</summary>
+    public IEnumerator<Wait> CountDownOff()
+    {
+        yield return Wait.Seconds(1f);
+        SetText(countDownText, "");
+    }
+
+    private string RaceClock()
+    {
+        if (raceController == null)
+            return "00:00:00";
+        return raceController.raceMinutes + ":" + raceController.raceSeconds + ":" + raceController.raceMiliseconds;
+    }
+
+    private void SetClock(Label? label)
+    {
+        if (label == null || raceController == null)
+            return;
+        // The texts of every hundredth up to the time limit are built at set-up, so a running clock
+        // costs no string; a race that somehow runs longer builds its text as it goes.
+        int index = ClockIndex(raceController.raceTime);
+        SetText(label, index < clockTexts.Length ? clockTexts[index] : RaceClock());
+    }
+
+    private static int ClockIndex(float t)
+    {
+        int minutes = (int)t / 60;
+        int seconds = (int)MathF.Floor(t % 60f);
+        int hundredths = (int)(t * 100f) % 100;
+        return (minutes * 6000) + (seconds * 100) + hundredths;
+    }
+
+    private void BuildClockTexts(float timeLimit)
+    {
+        int count = Math.Clamp((ClockText.RoundToInt(timeLimit) + 2) * 100, 0, MaxClockTexts);
+        clockTexts = new string[count];
+        for (int i = 0; i < count; i++)
+        {
+            clockTexts[i] = ClockText.TwoDigits(i / 6000) + ":" + ClockText.TwoDigits(i / 100 % 60) + ":" + ClockText.TwoDigits(i % 100);
+        }
+    }
+
+    // Rounded to a whole number first, so a limit just below zero reads "0", never "-0".
+    private static string TimeLimitText(float timeLimit) => ClockText.Plain(ClockText.RoundToInt(timeLimit));
+
+    private string CollisionsText(int count)
+    {
+        // The losing collision leaves −1, which reads as 0.
+        if (count < 0)
+            count = 0;
+        return count < collisionsTexts.Length ? collisionsTexts[count] : CollisionsPrefix + ClockText.Plain(count);
+    }
+
+    private static void SetAmount(Label? label, int amount) => SetText(label, amount.ToString(System.Globalization.CultureInfo.InvariantCulture) + Euro);
+
+    private static void SetText(Label? label, string text)
+    {
+        if (label != null && !string.Equals(label.Text, text, StringComparison.Ordinal))
+            label.Text = text;
+    }
+}

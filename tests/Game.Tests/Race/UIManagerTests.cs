@@ -1,0 +1,167 @@
+using System.Numerics;
+
+namespace BayRush.Game.Tests.Race;
+
+public class UIManagerTests
+{
+    [Fact]
+    public void The_countdown_shows_3_2_1_with_one_beep_each_then_GO_and_clears_it_a_second_later()
+    {
+        using var level = new RaceLevel("Level01", parkingJudge: false);
+        var seen = new List<(float At, string Text)>();
+        string last = "unset";
+        while (level.Engine.Time.TimeSinceStart < 10f)
+        {
+            level.Frames(1);
+            string now = level.Text("CountDown");
+            if (now != last)
+                seen.Add((level.Engine.Time.TimeSinceStart, last = now));
+        }
+
+        Assert.Equal(new[] { "", "3", "2", "1", "GO!", "" }, seen.Select(s => s.Text));
+        Assert.Equal(5f, seen[1].At, 0.05f);
+        Assert.Equal(6f, seen[2].At, 0.05f);
+        Assert.Equal(7f, seen[3].At, 0.05f);
+        Assert.Equal(8f, seen[4].At, 0.05f);
+        Assert.Equal(9f, seen[5].At, 0.05f);
+        Assert.Equal(new[] { "tick", "tick", "tick", "chime" }, level.Audio.Played);
+        Assert.Equal("", level.Text("Objective"));
+        Assert.True(level.Race.startClock);
+    }
+
+    [Fact]
+    public void Before_GO_the_objective_is_shown()
+    {
+        using var level = new RaceLevel("Level01", parkingJudge: false);
+        level.Frames(1);
+        Assert.Equal("Park in the bay", level.Text("Objective"));
+        Assert.Equal("", level.Text("CountDown"));
+        Assert.Equal("", level.Text("Collisions"));   // a race level shows no budget
+        Assert.Equal("scene CurrentTitle", level.Text("CurrentTitle"));   // row titles keep their scene text
+        Assert.Equal("", level.Text("TotalTitle"));
+        Assert.Equal(0f, level.Ui.endRaceGroup!.Alpha);
+        Assert.False(level.Ui.panelBG!.Enabled);
+    }
+
+    [Theory]
+    [InlineData(0f, "00:00:00")]
+    [InlineData(75.25f, "01:15:25")]
+    public void The_best_label_shows_the_stored_best(float stored, string shown)
+    {
+        using var level = new RaceLevel("Level01", prefs: p => p.SetFloat("BestRaceTime", stored), parkingJudge: false);
+        level.Frames(1);
+        Assert.Equal(shown, level.Text("BestTime"));
+    }
+
+    [Theory]
+    [InlineData(59.5f, "60")]
+    [InlineData(58.5f, "58")]
+    [InlineData(-0.01f, "0")]
+    [InlineData(90f, "90")]
+    public void The_time_limit_is_shown_rounded_half_to_even(float limit, string shown)
+    {
+        using var level = new RaceLevel("Level01", timeLimit: limit, parkingJudge: false);
+        level.Frames(1);
+        Assert.Equal(shown, level.Text("TimeLimit"));
+    }
+
+    [Fact]
+    public void The_speed_label_is_the_raw_rounded_speed_at_set_up_and_the_scaled_speed_every_frame()
+    {
+        using var level = new RaceLevel("Level01", parkingJudge: false);
+        level.Car!.Body.Velocity = new Vector3(0, 0, 10.4f);
+        var probe = level.Car.Object.AddComponent<LabelProbe>();   // set up after the display
+        probe.label = level.Ui.speedText;
+        level.Frames(1);
+
+        Assert.Equal("10", probe.atSetUp);
+        float v = level.Car.Body.Velocity.Length();
+        Assert.Equal(MathF.Round(v * 3.6f * 1.75f), level.Ui.currentSpeed);
+        Assert.Equal(level.Ui.currentSpeed.ToString(System.Globalization.CultureInfo.InvariantCulture), level.Text("Speed"));
+    }
+
+    private sealed class LabelProbe : Platform.Core.Component
+    {
+        public Platform.Ui.Label? label;
+        public string? atSetUp;
+
+        protected override void Start() => atSetUp = label?.Text;
+    }
+
+    [Fact]
+    public void The_losing_collision_is_shown_as_zero()
+    {
+        using var level = new RaceLevel("Level02");
+        level.Frames(1);
+        Assert.Equal("Collisions: 3", level.Text("Collisions"));
+        level.Judge!.collisionsCount = -1;
+        level.Frames(1);
+        Assert.Equal("Collisions: 0", level.Text("Collisions"));
+    }
+
+    [Fact]
+    public void A_parking_level_without_a_parking_judge_runs_without_the_budget()
+    {
+        using var level = new RaceLevel("Level06", parkingJudge: false);
+        level.Frames(10);
+        Assert.Equal("scene Collisions", level.Text("Collisions"));
+    }
+
+    [Fact]
+    public void Pausing_in_the_countdown_freezes_it_and_the_beep_slot()
+    {
+        using var level = new RaceLevel("Level01", parkingJudge: false);
+        level.Seconds(5.5f);
+        Assert.Equal("3", level.Text("CountDown"));
+        level.Game.Pause();
+        level.Scene.Host.RunFrames(300);
+        Assert.Equal("3", level.Text("CountDown"));
+        Assert.Equal(new[] { "tick" }, level.Audio.Played);
+        Assert.True(level.Ui.soundPlaying);
+        Assert.InRange(level.Game.startRaceCountDown, 2.4f, 2.6f);
+        level.Game.Pause();
+        level.Seconds(1f);
+        Assert.Equal("2", level.Text("CountDown"));
+        Assert.Equal(new[] { "tick", "tick" }, level.Audio.Played);
+    }
+
+    [Fact]
+    public void The_worked_example_pays_850_on_a_win_and_350_on_a_loss()
+    {
+        foreach (var (won, bonus, total) in new[] { (true, 500, 850), (false, 0, 350) })
+        {
+            using var level = new RaceLevel("Level01", prefs: p => p.SetInt("CreditsTotal", 150), parkingJudge: false);
+            level.Frames(1);
+            level.Earnings.AddCoins(100);
+            level.Earnings.AddCoins(100);
+            level.Race.timeLimit = 0.6f;
+            level.End(won);
+
+            Assert.Equal("total credits", level.Text("TotalTitle"));
+            Assert.Equal(("you had: ", "race bonus: ", "coins: ", "you now have: "),
+                (level.Text("CurrentTitle"), level.Text("BonusTitle"), level.Text("CoinsTitle"), level.Text("NewTitle")));
+            Assert.Equal(("150 €", $"{bonus} €", "200 €", $"{total} €"),
+                (level.Text("CurrentText"), level.Text("BonusText"), level.Text("CoinsText"), level.Text("NewText")));
+            Assert.Equal(total, level.Prefs.GetInt("CreditsTotal"));
+            Assert.Equal(1f, level.Ui.endRaceGroup!.Alpha);
+            Assert.True(level.Ui.endRaceGroup.interactable);
+            Assert.Equal(0f, level.Ui.controlsGroup!.Alpha);
+            Assert.True(level.Ui.panelBG!.Enabled);
+        }
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0)]
+    [InlineData(1.5f, 1000)]
+    [InlineData(2.5f, 1000)]
+    [InlineData(-0.02f, 0)]
+    public void The_bonus_counts_the_seconds_left_rounded_half_to_even(float left, int bonus)
+    {
+        using var level = new RaceLevel("Level01", prefs: p => p.SetInt("CreditsTotal", 0), parkingJudge: false);
+        level.Frames(1);
+        level.Race.timeLimit = left;
+        level.End(won: true);
+        Assert.Equal(bonus, level.Earnings.bonusCreditsEarned);
+        Assert.Equal(bonus, level.Prefs.GetInt("CreditsTotal"));
+    }
+}
