@@ -32,6 +32,9 @@ internal static class AllocationGuard
         long physicsBytes = MeasurePhysics(out string? still);
         output.WriteLine($"physics: {physicsBytes} B allocated over {MeasuredFrames} steps{still}");
         clean &= physicsBytes == 0 && still == null;
+        long carBytes = MeasureCars(out string? parked, out string seen);
+        output.WriteLine($"six cars: {carBytes} B allocated over {MeasuredFrames} steps{seen}{parked}");
+        clean &= carBytes == 0 && parked == null;
         output.WriteLine(clean ? "frame path allocates nothing" : "guard failed: see the runs above");
         return clean ? 0 : 1;
     }
@@ -72,6 +75,47 @@ internal static class AllocationGuard
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         idle = wheel.IsGrounded && car.Position.Y > 0.3f ? null : " (but the car is not standing on its wheels)";
+        return bytes;
+    }
+
+    /// <summary>
+    /// Fixed steps of the six showroom cars driving, skidding and gripping again, so skid sounds start
+    /// and stop, smoke puffs are reused and trails are laid and lifted inside the measured steps.
+    /// </summary>
+    private static long MeasureCars(out string? idle, out string seen)
+    {
+        using var host = VehicleBenchScene.Create(out var input, out var cars, warmUpSteps: WarmUpFrames);
+        var effects = VehicleBenchScene.EffectsOf(cars);
+        var start = new System.Numerics.Vector3[cars.Length];
+        for (int i = 0; i < cars.Length; i++)
+            start[i] = cars[i].Transform.Position;
+        int soundStarts = 0, smoking = 0;
+        var wasPlaying = new bool[effects.Length];
+        for (int e = 0; e < effects.Length; e++)
+            wasPlaying[e] = effects[e].IsSkidSoundPlaying;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < MeasuredFrames; i++)
+        {
+            VehicleBenchScene.Drive(input, WarmUpFrames + i);
+            host.Step();
+            for (int e = 0; e < effects.Length; e++)
+            {
+                bool playing = effects[e].IsSkidSoundPlaying;
+                if (playing && !wasPlaying[e])
+                    soundStarts++;
+                wasPlaying[e] = playing;
+                if (effects[e].Skidding)
+                    smoking++;
+            }
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        float moved = float.MaxValue;
+        for (int i = 0; i < cars.Length; i++)
+            moved = MathF.Min(moved, System.Numerics.Vector3.Distance(start[i], cars[i].Transform.Position));
+        seen = $", {soundStarts} skid sound starts, {smoking} wheel-steps skidding";
+        idle = moved > 10f && soundStarts > 1 && smoking > 0
+            ? null
+            : $" (but the cars did not drive and skid: the least moved {moved:0.0} m)";
         return bytes;
     }
 

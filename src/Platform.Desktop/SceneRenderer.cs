@@ -353,8 +353,20 @@ public sealed unsafe class SceneRenderer : IRenderStage, IDisposable
             var scale = t.LossyScale;
             var size = new Vector2(b.size.X * scale.X, b.size.Y * scale.Y);
             var tex = b.texture == null ? white : TextureOf(b.texture);
+            // A flat quad at the puff's centre slices through any wheel or body it overlaps. Drawn as
+            // deep as the puff's far side (pushed back along the view ray, grown to keep its size on
+            // screen), it passes behind what it overlaps and only covers what lies behind it.
+            var position = t.Position;
+            var toPuff = position - eye;
+            float distance = toPuff.Length();
+            if (distance > 1e-3f)
+            {
+                float grow = (distance + (MathF.Max(size.X, size.Y) * 0.5f)) / distance;
+                position = eye + (toPuff * grow);
+                size *= grow;
+            }
             // Not lit, but fogged like everything else, so a far puff fades into the sky.
-            float k = fogDensity * Vector3.Distance(eye, t.Position);
+            float k = fogDensity * distance;
             float keep = MathF.Exp(-k * k);
             var c = b.color;
             var tint = new RlColor(
@@ -362,7 +374,7 @@ public sealed unsafe class SceneRenderer : IRenderStage, IDisposable
                 (byte)((fogColor.Y * 255f * (1 - keep)) + (c.G * keep)),
                 (byte)((fogColor.Z * 255f * (1 - keep)) + (c.B * keep)),
                 c.A);
-            Raylib.DrawBillboardPro(view, tex, new Rectangle(0, 0, tex.Width, tex.Height), Mirror(t.Position), view.Up, size, size * 0.5f, b.rotation, tint);
+            Raylib.DrawBillboardPro(view, tex, new Rectangle(0, 0, tex.Width, tex.Height), Mirror(position), view.Up, size, size * 0.5f, b.rotation, tint);
             drawCalls++;
         }
     }
@@ -561,7 +573,9 @@ public sealed unsafe class SceneRenderer : IRenderStage, IDisposable
     private static RlMesh Upload(Mesh mesh)
     {
         int n = mesh.Positions.Length;
-        var m = new RlMesh { VertexCount = n, TriangleCount = mesh.DrawnIndexCount / 3 };
+        // raylib sizes the index buffer from the triangle count: upload all of it, so a growing strip
+        // has room for the indices it draws later, then draw only what is in use.
+        var m = new RlMesh { VertexCount = n, TriangleCount = mesh.Indices.Length / 3 };
         m.Vertices = Raylib.New<float>((uint)(n * 3));
         m.Normals = Raylib.New<float>((uint)(n * 3));
         m.TexCoords = Raylib.New<float>((uint)(n * 2));
@@ -586,6 +600,7 @@ public sealed unsafe class SceneRenderer : IRenderStage, IDisposable
         for (int i = 0; i < mesh.Indices.Length; i++)
             m.Indices[i] = mesh.Indices[i];
         Raylib.UploadMesh(ref m, mesh.IsDynamic);
+        m.TriangleCount = mesh.DrawnIndexCount / 3;
         return m;
     }
 

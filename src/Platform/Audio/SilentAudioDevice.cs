@@ -1,9 +1,16 @@
+using System.Runtime.InteropServices;
+
 namespace BayRush.Platform.Audio;
 
 /// <summary>
 /// No sound at all, but voices still last as long as their clips on the given clock, so "is playing"
 /// reads the same with and without a sound card.
 /// </summary>
+/// <remarks>
+/// Voices are values in one table, so starting one (a skid sound every few steps) allocates nothing
+/// once the table has grown to the number that play at a time; a voice that ran out is dropped the
+/// first time it is asked about, so the table does not keep every sound ever played.
+/// </remarks>
 public sealed class SilentAudioDevice : IAudioDevice
 {
     private readonly Func<double> clock;
@@ -11,7 +18,7 @@ public sealed class SilentAudioDevice : IAudioDevice
     private int nextId = 1;
     private bool paused;
 
-    private sealed class Voice
+    private struct Voice
     {
         public double Remaining;
         public double Since;
@@ -32,25 +39,29 @@ public sealed class SilentAudioDevice : IAudioDevice
 
     public bool IsPlaying(int voice)
     {
-        if (!voices.TryGetValue(voice, out var v))
+        ref var v = ref CollectionsMarshal.GetValueRefOrNullRef(voices, voice);
+        if (System.Runtime.CompilerServices.Unsafe.IsNullRef(ref v))
             return false;
         if (v.Loop || paused)
             return true;
-        return (clock() - v.Since) * v.Pitch < v.Remaining;
+        if ((clock() - v.Since) * v.Pitch < v.Remaining)
+            return true;
+        voices.Remove(voice);
+        return false;
     }
 
     public void SetVolume(int voice, float volume) { }
 
     public void SetPitch(int voice, float pitch)
     {
-        if (voices.TryGetValue(voice, out var v))
-        {
-            double now = clock();
-            if (!paused)
-                v.Remaining -= (now - v.Since) * v.Pitch;
-            v.Since = now;
-            v.Pitch = Math.Max(0.01f, pitch);
-        }
+        ref var v = ref CollectionsMarshal.GetValueRefOrNullRef(voices, voice);
+        if (System.Runtime.CompilerServices.Unsafe.IsNullRef(ref v))
+            return;
+        double now = clock();
+        if (!paused)
+            v.Remaining -= (now - v.Since) * v.Pitch;
+        v.Since = now;
+        v.Pitch = Math.Max(0.01f, pitch);
     }
 
     public void SetPaused(bool value)
@@ -60,7 +71,7 @@ public sealed class SilentAudioDevice : IAudioDevice
         double now = clock();
         foreach (var id in voices.Keys)
         {
-            var v = voices[id];
+            ref var v = ref CollectionsMarshal.GetValueRefOrNullRef(voices, id);
             if (value)
                 v.Remaining -= (now - v.Since) * v.Pitch;
             v.Since = now;

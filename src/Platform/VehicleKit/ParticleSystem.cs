@@ -87,8 +87,10 @@ public sealed class ParticleSystem : Component
         float t = ages[i] / lifetime;
         var b = puffs[i];
         b.visible = true;
-        b.Transform.Position = positions[i];
         float size = startSize + ((endSize - startSize) * t);
+        // A puff billows up as it grows: its lower edge stays where it started instead of sinking
+        // into the road it came off.
+        b.Transform.Position = positions[i] + new Vector3(0f, (size - startSize) * 0.5f, 0f);
         b.size = new Vector2(size, size);
         b.color = Color.Lerp(startColor, endColor, t);
     }

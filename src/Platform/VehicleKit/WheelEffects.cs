@@ -65,8 +65,16 @@ public sealed class WheelEffects : Component
         if (now - lastSmokeTime >= smokeInterval)
         {
             lastSmokeTime = now;
-            Vector3 carried = wheel.AttachedRigidbody?.Velocity * 0.2f ?? Vector3.Zero;
-            smoke!.Emit(at + (normal * (wheel.Radius * 0.4f)), carried);
+            Vector3 velocity = wheel.AttachedRigidbody?.Velocity ?? Vector3.Zero;
+            // Out of the back of the tyre, not inside it: behind the way the car moves, or behind the
+            // way the tyre spins when it spins on the spot.
+            Vector3 back = velocity - (normal * Vector3.Dot(velocity, normal));
+            if (back.LengthSquared() > 0.25f)
+                back = -Vector3.Normalize(back);
+            else
+                back = grounded ? hit.ForwardDir * (wheel.Rpm >= 0f ? -1f : 1f) : Vector3.Zero;
+            Vector3 from = at + (back * wheel.Radius) + (normal * (wheel.Radius * 0.4f));
+            smoke!.Emit(from, velocity * 0.2f);
         }
 
         if (!grounded)

@@ -8,13 +8,13 @@ namespace BayRush.Game.Tests.Fixtures;
 
 /// <summary>
 /// One engine on the real assets, stepped at 50 frames a second so every frame runs exactly one
-/// physics step; input comes from code.
+/// physics step; input comes from code, or from a recording played through the host.
 /// </summary>
 internal sealed class Scene : IDisposable
 {
     public static readonly string AssetsRoot = Path.Combine(AppContext.BaseDirectory, "assets");
 
-    public Scene(string? sceneName = null, Action<IPreferenceStore>? prefs = null)
+    public Scene(string? sceneName = null, Action<IPreferenceStore>? prefs = null, InputRecording? recording = null)
     {
         var store = new MemoryPreferenceStore();
         prefs?.Invoke(store);
@@ -28,7 +28,7 @@ internal sealed class Scene : IDisposable
         });
         Input = new ScriptedInput();
         Engine.InputSource = Input;
-        Host = new HeadlessHost(Engine, framesPerSecond: 50);
+        Host = new HeadlessHost(Engine, framesPerSecond: 50, input: recording);
         if (sceneName == null)
             Engine.Scenes.CreateEmptyScene();
         else

@@ -1,6 +1,8 @@
 using System.Numerics;
 using BayRush.Game.Tests.Fixtures;
 using BayRush.Game.Vehicles;
+using BayRush.Platform.Input;
+using BayRush.Platform.Ui;
 using Xunit.Abstractions;
 
 namespace BayRush.Game.Tests.Vehicles;
@@ -31,32 +33,65 @@ public sealed class PlayerCarsTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(Cars))]
-    public void Drive_AcceleratesThroughTheGears_BrakesToAStop_AndReverses(int index)
+    public void RecordedDrive_AcceleratesThroughTheGears_BrakesToAStop_AndReverses(int index)
     {
-        using var s = OnTrack(index, out var car);
-        var body = car.m_Rigidbody;
-        var start = body.Transform.Position;
-        var figures = new DriveFigures(s, car);
+        // The committed recording, played through the host like --input: full throttle, then the
+        // same axis held down, which brakes to a stop and then reverses.
+        var recording = InputRecording.Load(Path.Combine(Scene.AssetsRoot, "recordings", "testtrack-drive.json"));
+        using var s = new Scene("TestTrack", p => p.SetInt("ActiveCar", index), recording);
+        var drive = DriveLog.Run(s, seconds: 50f);
+        var car = drive.Car;
 
-        s.Input.SetAxis("Vertical", 1f);
-        int topGear = 0;
-        figures.Run(25f, () => topGear = Math.Max(topGear, Fields.Get<int>(car, "m_GearNum")));
-        Assert.True(topGear >= 3, $"car {index + 1} reached gear {topGear}");
-        Assert.True(figures.TopSpeed <= car.m_Topspeed + 0.5f, $"top {figures.TopSpeed}");
-        Assert.True(figures.ZeroToSixty < 15f, $"0-60 {figures.ZeroToSixty}");
+        Assert.Equal(Enumerable.Range(0, CarController.NoOfGears), drive.UpShifts);
+        Assert.True(drive.TopSpeed <= car.m_Topspeed + 0.5f, $"top {drive.TopSpeed}");
+        Assert.True(drive.TopSpeed >= car.m_Topspeed * 0.95f, $"car {index + 1} only reached {drive.TopSpeed} of {car.m_Topspeed}");
+        Assert.True(drive.ZeroToSixty < 15f, $"0-60 {drive.ZeroToSixty}");
 
-        s.Input.SetAxis("Vertical", -1f);
-        bool stopped = s.Host.RunUntil(() => car.CurrentSpeed < 1f, maxSeconds: 30);
-        Assert.True(stopped, $"still at {car.CurrentSpeed} mph");
-        Assert.True(car.BrakeInput == 1f);
+        Assert.True(drive.StoppedAt > drive.BrakingFrom, $"car {index + 1} never stopped");
+        Assert.Equal(0, drive.GearAtStop);
+        Assert.True(drive.StoppingDistance is > 20f and < 60f, $"50-0 in {drive.StoppingDistance} m");
 
-        s.Seconds(4f);
-        Assert.True(Vector3.Dot(body.Velocity, body.Transform.Forward) < -1f, "reversing");
-        float drift = MathF.Abs(body.Transform.Position.X - start.X);
-        Assert.True(drift < 2f, $"veered {drift} m off the straight");
-        Assert.True(body.Transform.Up.Y > 0.95f, "still on its wheels");
+        Assert.True(drive.ReverseSpeed < -1f, $"car {index + 1} reversed at only {drive.ReverseSpeed} m/s");
+        Assert.True(drive.Veer < 2f, $"veered {drive.Veer} m off the straight");
+        Assert.True(drive.LowestUp > 0.95f, "left its wheels");
 
-        output.WriteLine(figures.Braking(index));
+        output.WriteLine(FormattableString.Invariant(
+            $"car {index + 1}: 0-60 mph {drive.ZeroToSixty:0.00} s, top {drive.TopSpeed:0.0} mph, 50-0 mph {drive.StoppingDistance:0.0} m"));
+    }
+
+    [Theory]
+    [InlineData(TouchControl.Accelerate, null, "accel", 1)]
+    [InlineData(TouchControl.Brake, null, "brake", 1)]
+    [InlineData(TouchControl.SteerLeft, null, "steer", -1)]
+    [InlineData(TouchControl.SteerRight, null, "steer", 1)]
+    [InlineData(null, Key.KeyW, "accel", 1)]
+    [InlineData(null, Key.ArrowDown, "brake", 1)]
+    [InlineData(null, Key.KeyA, "steer", -1)]
+    public void OnScreenPadsAndKeys_ReachTheCarThroughTheTouchReader(TouchControl? pad, Key? key, string reading, int sign)
+    {
+        using var s = OnTrack(0, out var car);
+        if (pad is { } control)
+        {
+            var button = s.Engine.FindObjectsOfType<TouchButton>().Single(b => b.control == control);
+            s.Input.MovePointer(button.Rect.Center.X, button.Rect.Center.Y);
+            s.Input.Hold(Key.Mouse0);
+        }
+        else
+        {
+            s.Input.Hold(key!.Value);
+        }
+        s.Seconds(1f);
+        if (pad != null)
+            Assert.True(s.Engine.FindObjectsOfType<TouchButton>().Single(b => b.control == pad).IsHeld);
+        float value = reading switch
+        {
+            "accel" => car.AccelInput,
+            "brake" => car.BrakeInput,
+            _ => car.CurrentSteerAngle,
+        };
+        Assert.True(MathF.Sign(value) == sign, $"{reading} read {value}");
+        if (reading == "accel")
+            Assert.True(Vector3.Dot(car.m_Rigidbody.Velocity, car.Transform.Forward) > 1f, "did not move off");
     }
 
     [Theory]
@@ -122,38 +157,78 @@ public sealed class PlayerCarsTests(ITestOutputHelper output)
         return s;
     }
 
-    /// <summary>0–60 mph, top speed and the stopping distance from 50 mph of one drive.</summary>
-    private sealed class DriveFigures(Scene scene, CarController car)
+    /// <summary>
+    /// What the car did in a recorded drive, read from its fields every step: the gears it shifted up
+    /// into under throttle, 0–60 mph, top speed, the stop under the footbrake and the reverse after it.
+    /// </summary>
+    private sealed class DriveLog
     {
-        private float time;
+        private DriveLog(CarController car) => Car = car;
 
+        public CarController Car { get; }
+        public List<int> UpShifts { get; } = new();
         public float ZeroToSixty { get; private set; } = float.PositiveInfinity;
         public float TopSpeed { get; private set; }
+        public double BrakingFrom { get; private set; } = double.NaN;
+        public double StoppedAt { get; private set; } = double.NaN;
+        public int GearAtStop { get; private set; } = -1;
+        public float StoppingDistance { get; private set; } = float.NaN;
+        public float ReverseSpeed { get; private set; }
+        public float Veer { get; private set; }
+        public float LowestUp { get; private set; } = 1f;
 
-        public void Run(float seconds, Action each)
+        public static DriveLog Run(Scene s, float seconds)
         {
-            for (int i = 0; i < (int)(seconds / 0.02f); i++)
-            {
-                scene.Steps(1);
-                time += 0.02f;
-                TopSpeed = MathF.Max(TopSpeed, car.CurrentSpeed);
-                if (car.CurrentSpeed >= 60f && float.IsPositiveInfinity(ZeroToSixty))
-                    ZeroToSixty = time;
-                each();
-            }
+            s.Seconds(0.5f);
+            var start = s.Engine.FindObjectOfType<TestTrackStart>()!;
+            var log = new DriveLog(start.car!);
+            log.Follow(s, seconds);
+            return log;
         }
 
-        public string Braking(int index)
+        private void Follow(Scene s, float seconds)
         {
-            // A second run from a steady 50 mph for the stopping distance.
-            using var s = OnTrack(index, out var c);
-            s.Input.SetAxis("Vertical", 1f);
-            s.Host.RunUntil(() => c.CurrentSpeed >= 50f, maxSeconds: 20);
-            s.Input.SetAxis("Vertical", -1f);
-            var from = c.Transform.Position;
-            s.Host.RunUntil(() => c.CurrentSpeed < 0.5f, maxSeconds: 30);
-            float distance = Vector3.Distance(from, c.Transform.Position);
-            return FormattableString.Invariant($"car {index + 1}: 0-60 mph {ZeroToSixty:0.00} s, top {TopSpeed:0.0} mph, 50-0 mph {distance:0.0} m");
+            var body = Car.m_Rigidbody;
+            var from = body.Transform.Position;
+            double throttleFrom = double.NaN;
+            Vector3? at50 = null;
+            for (int i = 0; i < (int)(seconds / 0.02f); i++)
+            {
+                s.Steps(1);
+                double now = s.Host.SecondsRun;
+                float mph = Car.CurrentSpeed;
+                int gear = Fields.Get<int>(Car, "m_GearNum");
+                float forward = Vector3.Dot(body.Velocity, body.Transform.Forward);
+                LowestUp = MathF.Min(LowestUp, body.Transform.Up.Y);
+                Veer = MathF.Max(Veer, MathF.Abs(body.Transform.Position.X - from.X));
+                if (Car.AccelInput > 0f)
+                {
+                    if (double.IsNaN(throttleFrom))
+                        throttleFrom = now;
+                    if (UpShifts.Count == 0 || gear > UpShifts[^1])
+                        UpShifts.Add(gear);
+                    TopSpeed = MathF.Max(TopSpeed, mph);
+                    if (mph >= 60f && float.IsPositiveInfinity(ZeroToSixty))
+                        ZeroToSixty = (float)(now - throttleFrom);
+                }
+                else if (Car.BrakeInput > 0f && double.IsNaN(StoppedAt))
+                {
+                    if (double.IsNaN(BrakingFrom))
+                        BrakingFrom = now;
+                    if (mph <= 50f && at50 == null)
+                        at50 = body.Transform.Position;
+                    if (mph < 0.5f)
+                    {
+                        StoppedAt = now;
+                        GearAtStop = gear;
+                        StoppingDistance = Vector3.Distance(at50 ?? body.Transform.Position, body.Transform.Position);
+                    }
+                }
+                else if (Car.BrakeInput > 0f)
+                {
+                    ReverseSpeed = MathF.Min(ReverseSpeed, forward);
+                }
+            }
         }
     }
 }
