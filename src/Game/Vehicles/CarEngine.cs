@@ -1,0 +1,234 @@
+using System.Numerics;
+using BayRush.Platform.Core;
+using BayRush.Platform.Physics;
+using BayRush.Platform.Rendering;
+
+namespace BayRush.Game.Vehicles;
+
+/// <summary>
+/// A traffic car that drives a loop of waypoints on its four wheel colliders: ray sensors steer it
+/// round obstacles, the motor holds it under a top speed, and it brakes on request with its brake
+/// lights on. Every steer towards a waypoint also starts a short turning-back of the body towards
+/// the world-aligned rotation.
+/// </summary>
+/// <remarks>
+/// Nothing runs until <see cref="controlsEnabled"/> opens. It opens when the scene starts, unless the
+/// scene sets <see cref="waitForRelease"/>; then it waits for <see cref="ReleaseAll"/>, which a race
+/// calls when it releases the player's controls.
+/// </remarks>
+public sealed class CarEngine : Component
+{
+    private static readonly Color HitLineColor = new(255, 60, 60);
+
+    public Transform path = null!;
+    public float maxSteerAngle = 45f;
+    public float turnSpeed = 5f;
+    public WheelCollider wheelFL = null!;
+    public WheelCollider wheelFR = null!;
+    public WheelCollider wheelRL = null!;
+    public WheelCollider wheelRR = null!;
+    public float maxMotorTorque = 80f;
+    public float maxBrakeTorque = 150f;
+    public float currentSpeed;
+    public float maxSpeed = 100f;
+    public Vector3 centerOfMass;
+    public bool isBraking;
+    public Texture? textureNormal;
+    public Texture? textureBraking;
+    public MeshRenderer carRenderer = null!;
+    public float sensorLength = 3f;
+    public Vector3 frontSensorPosition = new(0f, 0.2f, 0.5f);
+    public float frontSideSensorPosition = 0.2f;
+    public float frontSensorAngle = 30f;
+    public List<Transform> nodes = new();
+    public int currectNode;
+    public bool avoiding;
+    public float targetSteerAngle;
+    public Quaternion originalRotation;
+    public float timer = 1f;
+    internal bool controlsEnabled;
+
+    /// <summary>Scene data: hold the car until <see cref="ReleaseAll"/> rather than driving from the scene's start.</summary>
+    public bool waitForRelease;
+
+    /// <summary>Lets every traffic car of the scene drive; a race calls it when the player's controls are released.</summary>
+    public static void ReleaseAll(Engine engine)
+    {
+        foreach (var car in engine.FindObjectsOfType<CarEngine>())
+            car.controlsEnabled = true;
+    }
+
+    protected override void Start()
+    {
+        GetComponent<Rigidbody>()!.CenterOfMass = centerOfMass;
+        // The world-aligned rotation, not the placement in the scene.
+        originalRotation = Quaternion.Identity;
+        nodes = new List<Transform>();
+        Path.CollectNodes(path, nodes);
+        controlsEnabled = !waitForRelease;
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!controlsEnabled)
+            return;
+        Sensors();
+        ApplySteer();
+        Drive();
+        CheckWaypointDistance();
+        Braking();
+        LerpToSteerAngle();
+    }
+
+    private void Sensors()
+    {
+        var t = Transform;
+        avoiding = false;
+        float avoidMultiplier = 0f;
+        Vector3 forward = t.Forward;
+        Vector3 up = t.Up;
+        Vector3 right = t.Right;
+        Vector3 sensorStart = t.Position + (forward * frontSensorPosition.Z) + (up * frontSensorPosition.Y);
+        Vector3 rightStart = sensorStart + (right * frontSideSensorPosition);
+        Vector3 leftStart = sensorStart - (right * frontSideSensorPosition);
+
+        // Right: straight, and angled only when the straight ray is clear.
+        if (Physics.Raycast(rightStart, forward, out RaycastHit hit, sensorLength))
+        {
+            if (hit.Tag != "Terrain")
+            {
+                if (IsPassThrough(hit))
+                {
+                    avoiding = false;
+                }
+                else
+                {
+                    ShowHit(rightStart, hit);
+                    avoiding = true;
+                    avoidMultiplier = -1f;
+                }
+            }
+        }
+        else if (Physics.Raycast(rightStart, Turned(up, frontSensorAngle, forward), out hit, sensorLength / 3f))
+        {
+            if (hit.Tag != "Terrain")
+            {
+                if (IsPassThrough(hit))
+                {
+                    avoiding = false;
+                }
+                else
+                {
+                    ShowHit(rightStart, hit);
+                    avoiding = true;
+                    avoidMultiplier = -0.5f;
+                }
+            }
+        }
+
+        // Left straight: its verdict overrides the right sensor's side.
+        if (Physics.Raycast(leftStart, forward, out hit, sensorLength))
+        {
+            if (hit.Tag != "Terrain")
+            {
+                if (IsPassThrough(hit))
+                {
+                    avoiding = false;
+                    return;
+                }
+                ShowHit(leftStart, hit);
+                avoiding = true;
+                avoidMultiplier = hit.Normal.X < 0f ? -1f : 1f;
+            }
+        }
+        else if (Physics.Raycast(leftStart, Turned(up, -frontSensorAngle, forward), out hit, sensorLength / 3f))
+        {
+            if (hit.Tag != "Terrain")
+            {
+                if (IsPassThrough(hit))
+                {
+                    avoiding = false;
+                }
+                else
+                {
+                    ShowHit(leftStart, hit);
+                    avoiding = true;
+                    avoidMultiplier += 0.5f;
+                }
+            }
+        }
+
+        if (avoiding)
+            targetSteerAngle = maxSteerAngle * avoidMultiplier;
+    }
+
+    // Start and end gates and coins are driven through, never round.
+    private static bool IsPassThrough(in RaycastHit hit) =>
+        (hit.Tag == "StartTrigger") || (hit.Tag == "EndTrigger") || (hit.Tag == "GoldCoin");
+
+    private static Vector3 Turned(Vector3 up, float degrees, Vector3 forward) =>
+        Vector3.Transform(forward, Rotation.AngleAxis(degrees, up));
+
+    private void ShowHit(Vector3 from, in RaycastHit hit) => Engine.Graphics.DrawLine(from, hit.Point, HitLineColor);
+
+    private void ApplySteer()
+    {
+        if (avoiding)
+            return;
+        Vector3 relative = Transform.InverseTransformPoint(nodes[currectNode].Position);
+        targetSteerAngle = relative.X / relative.Length() * maxSteerAngle;
+        StartSequence(RegainOriginalRotation());
+    }
+
+    private void Drive()
+    {
+        currentSpeed = wheelFL.Radius * 7.853982f * wheelFL.Rpm * 60f / 1000f;
+        float torque = currentSpeed < maxSpeed && !isBraking ? maxMotorTorque : 0f;
+        wheelFL.MotorTorque = torque;
+        wheelFR.MotorTorque = torque;
+        wheelRL.MotorTorque = torque;
+        wheelRR.MotorTorque = torque;
+    }
+
+    private void CheckWaypointDistance()
+    {
+        if (Vector3.Distance(Transform.Position, nodes[currectNode].Position) < 1f)
+            currectNode = currectNode == nodes.Count - 1 ? 0 : currectNode + 1;
+    }
+
+    private void Braking()
+    {
+        float torque;
+        if (isBraking)
+        {
+            carRenderer.SetTexture(textureBraking);
+            torque = maxBrakeTorque;
+        }
+        else
+        {
+            carRenderer.SetTexture(textureNormal);
+            torque = 0f;
+        }
+        wheelRL.BrakeTorque = torque;
+        wheelRR.BrakeTorque = torque;
+    }
+
+    private void LerpToSteerAngle()
+    {
+        float t = Time.DeltaTime * turnSpeed;
+        wheelFL.SteerAngle = MathX.Lerp(wheelFL.SteerAngle, targetSteerAngle, t);
+        wheelFR.SteerAngle = MathX.Lerp(wheelFR.SteerAngle, targetSteerAngle, t);
+    }
+
+    // Every running copy counts down the one shared timer; whichever finds it spent resets it and ends.
+    private IEnumerator<Wait> RegainOriginalRotation()
+    {
+        while (timer > 0f)
+        {
+            Transform.Rotation = Rotation.RotateTowards(Transform.Rotation, originalRotation, Time.DeltaTime);
+            timer -= Time.DeltaTime;
+            yield return Wait.NextFrame;
+        }
+        timer = 1f;
+    }
+}
