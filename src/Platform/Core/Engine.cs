@@ -31,6 +31,8 @@ public sealed class Engine : IDisposable
     private readonly List<Component> creationScratch = new();
     private readonly InputFrame inputFrame = new();
     private readonly double[] stageTimes = new double[(int)FrameStage.Count];
+    private readonly long[] stageBytes = new long[(int)FrameStage.Count];
+    private long allocatedSince;
     private readonly int maxFixedSteps;
     private readonly float nominalFrameDelta;
     private double fixedAccumulator;
@@ -109,6 +111,9 @@ public sealed class Engine : IDisposable
     /// <summary>Seconds each stage of the last frame took (diagnostics only; never steers the game).</summary>
     public ReadOnlySpan<double> StageTimes => stageTimes;
 
+    /// <summary>Bytes each stage of the last frame allocated on the main thread (diagnostics, for the benchmarks).</summary>
+    public ReadOnlySpan<long> StageAllocations => stageBytes;
+
     public int ObjectCount => allObjects.Count;
     public int ComponentCount => allComponents.Count;
 
@@ -119,6 +124,7 @@ public sealed class Engine : IDisposable
     public void RunFrame(double unscaledDelta)
     {
         long t = Stopwatch.GetTimestamp();
+        allocatedSince = GC.GetAllocatedBytesForCurrentThread();
         AdvanceClocks(unscaledDelta);
 
         MainThread.Drain(this);
@@ -151,6 +157,9 @@ public sealed class Engine : IDisposable
         long now = Stopwatch.GetTimestamp();
         stageTimes[(int)stage] = (now - since) / (double)Stopwatch.Frequency;
         since = now;
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        stageBytes[(int)stage] = allocated - allocatedSince;
+        allocatedSince = allocated;
     }
 
     private void AdvanceClocks(double unscaledDelta)

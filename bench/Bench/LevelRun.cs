@@ -1,0 +1,66 @@
+using System.Diagnostics;
+using BayRush.Game.Race;
+using BayRush.Platform.Core;
+using BayRush.Platform.Hosting;
+using BayRush.Platform.Input;
+using BayRush.Platform.Storage;
+
+namespace BayRush.Bench;
+
+/// <summary>
+/// Plays every level's winning recording headless and reports how much faster than real time the race
+/// runs and which frames allocate once it is running. Prints figures; it asserts nothing about speed.
+/// </summary>
+/// <remarks>Every level runs twice and the second pass is reported, so the first pass pays for the JIT.</remarks>
+internal static class LevelRun
+{
+    public const string Flag = "--levels";
+
+    public static int Run(TextWriter output)
+    {
+        string assets = Path.Combine(AppContext.BaseDirectory, "assets");
+        for (int level = 1; level <= 8; level++)
+            RunLevel(assets, level, null);
+        output.WriteLine("level   | race s | wall s | × real time | frames that allocated | bytes | seconds left");
+        for (int level = 1; level <= 8; level++)
+            RunLevel(assets, level, output);
+        return 0;
+    }
+
+    private static void RunLevel(string assets, int level, TextWriter? output)
+    {
+        string name = $"Level{level:00}";
+        var recording = InputRecording.Load(Path.Combine(assets, "recordings", $"level{level:00}-win.json"));
+        var engine = new Engine(new EngineOptions
+        {
+            AssetsRoot = assets,
+            Prefs = new MemoryPreferenceStore(),
+            Log = new Log(LogLevel.Warning),
+            ComponentAssemblies = [typeof(RaceController).Assembly],
+        });
+        using var host = new HeadlessHost(engine, 60, recording);
+        engine.Scenes.LoadSceneNow(name);
+        var race = engine.FindObjectOfType<RaceController>()!;
+
+        // The countdown and the first second of driving pay for first-use growth.
+        host.RunSeconds(9.0);
+        double start = engine.Time.UnscaledTimeSinceStart;
+        long frames = 0, allocatingFrames = 0, bytes = 0;
+        var clock = Stopwatch.StartNew();
+        while (!race.raceCompleted && engine.Time.UnscaledTimeSinceStart < 130)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step();
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            frames++;
+            if (allocated > 0)
+            {
+                allocatingFrames++;
+                bytes += allocated;
+            }
+        }
+        clock.Stop();
+        double raced = engine.Time.UnscaledTimeSinceStart - start;
+        output?.WriteLine($"{name} | {raced,6:F1} | {clock.Elapsed.TotalSeconds,6:F3} | {raced / clock.Elapsed.TotalSeconds,11:F0} | {allocatingFrames,9} of {frames,5} | {bytes,5} | {race.timeLimit,5:F2}{(race.raceWon ? "" : " (not won!)")}");
+    }
+}
