@@ -7,7 +7,7 @@ namespace BayRush.Platform.Desktop;
 
 /// <summary>
 /// Runs an engine in a window: "BayRush", 1280×720, resizable, vsync; F11 or Alt+Enter toggles
-/// fullscreen, F3 the overlay; closing the window ends the run. Input comes from the devices unless a
+/// fullscreen, F3 the overlay, F4 the debug lines; closing the window ends the run. Input comes from the devices unless a
 /// recording plays; sound from the sound card when there is one.
 /// </summary>
 /// <remarks>Check <see cref="DisplayProbe.IsDisplayAvailable"/> before making one: raylib crashes without a display.</remarks>
@@ -101,6 +101,9 @@ public sealed class DesktopHost : IDisposable
         }
         if (Raylib.IsKeyPressed(KeyboardKey.F3))
             renderer.ShowOverlay = !renderer.ShowOverlay;
+        // The debug lines alone, without the overlay: traffic loops and sensor hits.
+        if (Raylib.IsKeyPressed(KeyboardKey.F4))
+            Engine.Graphics.ShowDebug = !Engine.Graphics.ShowDebug;
     }
 
     /// <summary>Runs until the game quits, the window closes, or the limits are reached.</summary>

@@ -29,6 +29,7 @@ public sealed class GameController : Component
     public int qualitySettings;
 
     [NonSceneField] private bool mainMenu;
+    [NonSceneField] private bool trafficReleased;
 
     protected override void Start()
     {
@@ -98,6 +99,12 @@ public sealed class GameController : Component
         else
         {
             SetControls(true);
+            // Traffic held for the start drives off with the player, once.
+            if (!trafficReleased)
+            {
+                trafficReleased = true;
+                CarEngine.ReleaseAll(Engine);
+            }
             startRaceCountDown = 0f;
             if (raceController != null && !raceController.startClock)
                 raceController.startClock = true;

@@ -1,4 +1,6 @@
+using System.Numerics;
 using BayRush.Game.Race;
+using BayRush.Game.Tests.Fixtures;
 using BayRush.Game.Vehicles;
 using BayRush.Platform.Core;
 using BayRush.Platform.Hosting;
@@ -20,6 +22,32 @@ public class GameControllerTests
         Assert.True(level.Race.startClock);
         Assert.True(level.Car.Car.controlsEnabled);
         Assert.Equal(0f, level.Race.raceTime, 0.15f);
+    }
+
+    [Fact]
+    public void Traffic_held_for_the_start_drives_off_in_the_frame_the_player_gets_the_controls()
+    {
+        using var level = new RaceLevel("Level01", parkingJudge: false);
+        var held = new TrafficCar(level.Scene, prop: false, new Vector3(30, 0.5f, 0), kinematic: true, new Vector3(30, 0.5f, 50));
+        held.Set("waitForRelease", true);
+        var free = new TrafficCar(level.Scene, prop: false, new Vector3(-30, 0.5f, 0), kinematic: true, new Vector3(-30, 0.5f, 50));
+        var heldEngine = (CarEngine)held.Driver;
+
+        level.Frames(1);
+        Assert.True(((CarEngine)free.Driver).controlsEnabled);
+        int frames = 1;
+        while (!level.Car!.Car.controlsEnabled && frames < 1000)
+        {
+            Assert.False(heldEngine.controlsEnabled);
+            level.Frames(1);
+            frames++;
+        }
+        Assert.True(heldEngine.controlsEnabled);
+        Assert.InRange(frames * 0.02f, 7.9f, 8.1f);
+        // Its first driving step is the player's first step with the controls.
+        Assert.All(held.Wheels, w => Assert.Equal(0f, w.MotorTorque));
+        level.Frames(1);
+        Assert.All(held.Wheels, w => Assert.Equal(80f, w.MotorTorque));
     }
 
     [Fact]
