@@ -81,7 +81,11 @@ public sealed class DesktopHost : IDisposable
         long now = Stopwatch.GetTimestamp();
         double real = (now - lastFrame) / (double)Stopwatch.Frequency;
         lastFrame = now;
-        double dt = player?.DeltaOf(Engine.Time.FrameCount + 1) ?? (FramesRun == 0 ? 1.0 / 60 : real);
+        // A replay runs on the virtual clock, as headless runs do, so it ends the way the headless run
+        // ends whatever the window's frame timing; only live play follows the wall clock.
+        double dt = player != null
+            ? player.DeltaOf(Engine.Time.FrameCount + 1) ?? 1.0 / 60
+            : FramesRun == 0 ? 1.0 / 60 : real;
         renderer.LastFrameSeconds = real;
         Engine.RunFrame(dt);
         Engine.Audio.Device.Update();
