@@ -248,11 +248,22 @@ public sealed class PhysicsWorld : IFixedStepStage, IDisposable
         }
         if (owner == null)
         {
+            // Only a real move is written: setting a static body's pose wakes what rests on it, and a
+            // full resync (after any re-parenting) would otherwise keep every crate on the ground awake.
             var h = c.staticHost!;
-            h.Position = ToJ(t.Position);
-            h.Orientation = ToJ(t.Rotation);
+            var position = ToJ(t.Position);
+            var orientation = ToJ(t.Rotation);
+            if (changed || !Same(h.Position, position) || !Same(h.Orientation, orientation))
+            {
+                h.Position = position;
+                h.Orientation = orientation;
+            }
         }
     }
+
+    private static bool Same(JVector a, JVector b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z;
+
+    private static bool Same(JQuaternion a, JQuaternion b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z && a.W == b.W;
 
     private static Rigidbody? FindOwner(Collider c)
     {

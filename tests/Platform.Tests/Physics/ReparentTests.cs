@@ -67,4 +67,24 @@ public sealed class ReparentTests
         s.Steps(150);
         Assert.InRange(car.Transform.Position.Y, 0.47f, 0.52f);
     }
+
+    [Fact]
+    public void ReparentingElsewhere_DoesNotWakeABoxAsleepOnTheFloor()
+    {
+        using var s = new PhysicsScene();
+        s.Floor();
+        var crate = s.Box("Crate", new Vector3(0, 0.5f, 0), Vector3.One, dynamic: true).GetComponent<Rigidbody>()!;
+        s.Steps(150);
+        Assert.True(crate.IsSleeping);
+
+        // A re-parenting anywhere resyncs every collider; a floor that did not move must not be rewritten.
+        var a = SceneObject.Create(s.Engine, "A");
+        var b = SceneObject.Create(s.Engine, "B");
+        for (int i = 0; i < 5; i++)
+        {
+            a.Transform.SetParent(i % 2 == 0 ? b.Transform : null);
+            s.Steps(1);
+            Assert.True(crate.IsSleeping);
+        }
+    }
 }
