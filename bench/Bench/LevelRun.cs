@@ -11,7 +11,10 @@ namespace BayRush.Bench;
 /// Plays every level's winning recording headless and reports how much faster than real time the race
 /// runs and which frames allocate once it is running. Prints figures; it asserts nothing about speed.
 /// </summary>
-/// <remarks>Every level runs twice and the second pass is reported, so the first pass pays for the JIT.</remarks>
+/// <remarks>
+/// A first pass over every level pays for the JIT; then each level runs five more times and the fastest
+/// pass is reported, since a run this short (a tenth of a second) is at the mercy of a shared machine.
+/// </remarks>
 internal static class LevelRun
 {
     public const string Flag = "--levels";
@@ -20,14 +23,24 @@ internal static class LevelRun
     {
         string assets = Path.Combine(AppContext.BaseDirectory, "assets");
         for (int level = 1; level <= 8; level++)
-            RunLevel(assets, level, null);
+            RunLevel(assets, level, out _);
         output.WriteLine("level   | race s | wall s | × real time | frames that allocated | bytes | seconds left");
         for (int level = 1; level <= 8; level++)
-            RunLevel(assets, level, output);
+        {
+            string best = "";
+            double bestWall = double.MaxValue;
+            for (int pass = 0; pass < 5; pass++)
+            {
+                var line = RunLevel(assets, level, out double wall);
+                if (wall < bestWall)
+                    (bestWall, best) = (wall, line);
+            }
+            output.WriteLine(best);
+        }
         return 0;
     }
 
-    private static void RunLevel(string assets, int level, TextWriter? output)
+    private static string RunLevel(string assets, int level, out double wallSeconds)
     {
         string name = $"Level{level:00}";
         var recording = InputRecording.Load(Path.Combine(assets, "recordings", $"level{level:00}-win.json"));
@@ -61,6 +74,7 @@ internal static class LevelRun
         }
         clock.Stop();
         double raced = engine.Time.UnscaledTimeSinceStart - start;
-        output?.WriteLine($"{name} | {raced,6:F1} | {clock.Elapsed.TotalSeconds,6:F3} | {raced / clock.Elapsed.TotalSeconds,11:F0} | {allocatingFrames,9} of {frames,5} | {bytes,5} | {race.timeLimit,5:F2}{(race.raceWon ? "" : " (not won!)")}");
+        wallSeconds = clock.Elapsed.TotalSeconds;
+        return ($"{name} | {raced,6:F1} | {clock.Elapsed.TotalSeconds,6:F3} | {raced / clock.Elapsed.TotalSeconds,11:F0} | {allocatingFrames,9} of {frames,5} | {bytes,5} | {race.timeLimit,5:F2}{(race.raceWon ? "" : " (not won!)")}");
     }
 }
