@@ -95,71 +95,49 @@ public sealed class CarEngine : Component
         // Right: straight, and angled only when the straight ray is clear.
         if (Physics.Raycast(rightStart, forward, out RaycastHit hit, sensorLength))
         {
-            if (hit.Tag != "Terrain")
-            {
-                if (IsPassThrough(hit))
-                {
-                    avoiding = false;
-                }
-                else
-                {
-                    ShowHit(rightStart, hit);
-                    avoiding = true;
-                    avoidMultiplier = -1f;
-                }
-            }
+            if (Judge(rightStart, hit) == Verdict.Obstacle)
+                avoidMultiplier = -1f;
         }
         else if (Physics.Raycast(rightStart, Turned(up, frontSensorAngle, forward), out hit, sensorLength / 3f))
         {
-            if (hit.Tag != "Terrain")
-            {
-                if (IsPassThrough(hit))
-                {
-                    avoiding = false;
-                }
-                else
-                {
-                    ShowHit(rightStart, hit);
-                    avoiding = true;
-                    avoidMultiplier = -0.5f;
-                }
-            }
+            if (Judge(rightStart, hit) == Verdict.Obstacle)
+                avoidMultiplier = -0.5f;
         }
 
         // Left straight: its verdict overrides the right sensor's side.
         if (Physics.Raycast(leftStart, forward, out hit, sensorLength))
         {
-            if (hit.Tag != "Terrain")
-            {
-                if (IsPassThrough(hit))
-                {
-                    avoiding = false;
-                    return;
-                }
-                ShowHit(leftStart, hit);
-                avoiding = true;
+            var verdict = Judge(leftStart, hit);
+            if (verdict == Verdict.PassThrough)
+                return;
+            if (verdict == Verdict.Obstacle)
                 avoidMultiplier = hit.Normal.X < 0f ? -1f : 1f;
-            }
         }
         else if (Physics.Raycast(leftStart, Turned(up, -frontSensorAngle, forward), out hit, sensorLength / 3f))
         {
-            if (hit.Tag != "Terrain")
-            {
-                if (IsPassThrough(hit))
-                {
-                    avoiding = false;
-                }
-                else
-                {
-                    ShowHit(leftStart, hit);
-                    avoiding = true;
-                    avoidMultiplier += 0.5f;
-                }
-            }
+            if (Judge(leftStart, hit) == Verdict.Obstacle)
+                avoidMultiplier += 0.5f;
         }
 
         if (avoiding)
             targetSteerAngle = maxSteerAngle * avoidMultiplier;
+    }
+
+    private enum Verdict : byte { Ignored, PassThrough, Obstacle }
+
+    // Ground is ignored; a gate or coin clears the avoidance; anything else is steered round.
+    private Verdict Judge(Vector3 from, in RaycastHit hit)
+    {
+        if (hit.Tag == "Terrain")
+            return Verdict.Ignored;
+        if (IsPassThrough(hit))
+        {
+            avoiding = false;
+            return Verdict.PassThrough;
+        }
+        ShowHit(from, hit);
+        avoiding = true;
+        return Verdict.Obstacle;
     }
 
     // Start and end gates and coins are driven through, never round.
