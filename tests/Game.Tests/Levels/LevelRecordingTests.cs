@@ -1,10 +1,7 @@
 using BayRush.Game.Profile;
 using BayRush.Game.Race;
-using BayRush.Game.Vehicles;
-using BayRush.Platform.Core;
-using BayRush.Platform.Hosting;
+using BayRush.Game.Tests.Fixtures;
 using BayRush.Platform.Input;
-using BayRush.Platform.Storage;
 
 namespace BayRush.Game.Tests.Levels;
 
@@ -15,7 +12,6 @@ namespace BayRush.Game.Tests.Levels;
 /// </summary>
 public sealed class LevelRecordingTests
 {
-    private static readonly string AssetsRoot = Path.Combine(AppContext.BaseDirectory, "assets");
 
     public static TheoryData<string, string, bool> Recordings => new()
     {
@@ -41,7 +37,7 @@ public sealed class LevelRecordingTests
     [MemberData(nameof(Recordings))]
     public void Recording_EndsTheRace_AndStoresTheCredits(string level, string file, bool wins)
     {
-        var recording = InputRecording.Load(Path.Combine(AssetsRoot, "recordings", file));
+        var recording = InputRecording.Load(Path.Combine(LevelRun.AssetsRoot, "recordings", file));
         using var run = new LevelRun(level, recording);
         var race = run.Race;
         float limit = race.timeLimit;
@@ -166,31 +162,5 @@ public sealed class LevelRecordingTests
         run.Host.RunSeconds(1.0);
 
         Assert.True(run.Engine.QuitRequested);
-    }
-
-    private sealed class LevelRun : IDisposable
-    {
-        public LevelRun(string? scene, InputRecording? recording)
-        {
-            Prefs = new MemoryPreferenceStore();
-            Engine = new Engine(new EngineOptions
-            {
-                Prefs = Prefs,
-                AssetsRoot = AssetsRoot,
-                RethrowComponentExceptions = true,
-                NominalFrameDelta = 1f / 60f,
-                ComponentAssemblies = [typeof(Engine).Assembly, typeof(CarController).Assembly],
-            });
-            Host = new HeadlessHost(Engine, framesPerSecond: 60, input: recording);
-            if (scene != null)
-                Engine.Scenes.LoadSceneNow(scene);
-        }
-
-        public IPreferenceStore Prefs { get; }
-        public Engine Engine { get; }
-        public HeadlessHost Host { get; }
-        public RaceController Race => Engine.FindObjectOfType<RaceController>()!;
-
-        public void Dispose() => Host.Dispose();
     }
 }
