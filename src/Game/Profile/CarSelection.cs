@@ -26,6 +26,12 @@ public sealed class CarSelection : Component
             carPriceText.Text = "";
         playerWealth = FindObjectOfType<PlayerWealth>();
         carDisplay = Prefs.GetInt(StoredKeys.ActiveCar, StoredKeys.ActiveCarDefault);
+        if (carDisplay < 0 || carDisplay >= allCars.Count)
+        {
+            // Only a damaged store holds this; the levels fall back to the starter too.
+            Log.Warning($"ActiveCar {carDisplay} is not a showroom car; showing car 0.");
+            carDisplay = 0;
+        }
 
         if (carDisplay == 0)
             prevCarArrow?.SetActive(false);

@@ -143,6 +143,16 @@ public sealed class MainMenuTests
     }
 
     [Fact]
+    public void A_stored_active_car_outside_the_showroom_shows_the_starter_as_the_levels_place_it()
+    {
+        using var m = new Menu(p => p.SetInt("ActiveCar", 9));
+
+        Assert.Equal(["Car1"], m.ShownCars());
+        Assert.False(m.Obj("PrevArrow").ActiveSelf);
+        Assert.False(m.Obj("Buy").ActiveSelf);
+    }
+
+    [Fact]
     public void Browsing_past_a_car_not_owned_keeps_the_active_car_and_the_menu_comes_back_on_the_last_owned_one()
     {
         using var m = new Menu(p => p.SetInt("OwnedCarNumber3", 1));
