@@ -84,7 +84,7 @@ public sealed class MainMenuTests
         }
         else
         {
-            Assert.False(m.Prefs.HasKey("CreditsTotal") && m.Prefs.GetInt("CreditsTotal", 0) != credits);
+            Assert.Equal(credits, m.Prefs.GetInt("CreditsTotal", -1));
         }
     }
 
