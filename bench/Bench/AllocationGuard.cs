@@ -1,3 +1,4 @@
+using BayRush.Platform.Core;
 using BayRush.Platform.Hosting;
 using BayRush.Platform.Input;
 
@@ -35,6 +36,9 @@ internal static class AllocationGuard
         long carBytes = MeasureCars(out string? parked, out string seen);
         output.WriteLine($"six cars: {carBytes} B allocated over {MeasuredFrames} steps{seen}{parked}");
         clean &= carBytes == 0 && parked == null;
+        long menuBytes = MeasureMainMenu(out string? stillMenu);
+        output.WriteLine($"main menu: {menuBytes} B allocated over {MeasuredFrames} frames{stillMenu}");
+        clean &= menuBytes == 0 && stillMenu == null;
         output.WriteLine(clean ? "frame path allocates nothing" : "guard failed: see the runs above");
         return clean ? 0 : 1;
     }
@@ -116,6 +120,48 @@ internal static class AllocationGuard
         idle = moved > 10f && soundStarts > 1 && smoking > 0
             ? null
             : $" (but the cars did not drive and skid: the least moved {moved:0.0} m)";
+        return bytes;
+    }
+
+    /// <summary>
+    /// The real main menu left open: the turntable turning, the pointer moving over the buttons (hover
+    /// looks change, nothing is clicked) and keys the menu ignores going down.
+    /// </summary>
+    private static long MeasureMainMenu(out string? idle)
+    {
+        var engine = new Engine(new EngineOptions
+        {
+            Log = new Log(LogLevel.Warning),
+            Prefs = new Platform.Storage.MemoryPreferenceStore(),
+            AssetsRoot = Path.Combine(AppContext.BaseDirectory, "assets"),
+            ComponentAssemblies = [typeof(Engine).Assembly, typeof(Game.Profile.CarSelection).Assembly],
+        });
+        var input = new ScriptedInput();
+        engine.InputSource = input;
+        using var host = new HeadlessHost(engine, 60);
+        engine.Scenes.LoadSceneNow("MainMenu");
+        var turntable = engine.FindByName("Turntable")!.Transform;
+        void Frames(int count)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                // Over Play, Options, the next arrow and empty floor in turn.
+                switch (i % 80)
+                {
+                    case 0: input.MovePointer(230, 430); break;
+                    case 20: input.MovePointer(230, 518); input.Press(Key.KeyA); break;
+                    case 40: input.MovePointer(1163, 370); break;
+                    case 60: input.MovePointer(640, 700); input.Press(Key.Space); break;
+                }
+                host.Step();
+            }
+        }
+        Frames(WarmUpFrames);
+        var turn = turntable.LocalRotation;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(MeasuredFrames);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        idle = turntable.LocalRotation != turn ? null : " (but the turntable did not turn)";
         return bytes;
     }
 

@@ -14,9 +14,9 @@ internal sealed class Scene : IDisposable
 {
     public static readonly string AssetsRoot = Path.Combine(AppContext.BaseDirectory, "assets");
 
-    public Scene(string? sceneName = null, Action<IPreferenceStore>? prefs = null, InputRecording? recording = null)
+    public Scene(string? sceneName = null, Action<IPreferenceStore>? prefs = null, InputRecording? recording = null, IPreferenceStore? store = null)
     {
-        var store = new MemoryPreferenceStore();
+        store ??= new MemoryPreferenceStore();
         prefs?.Invoke(store);
         Engine = new Engine(new EngineOptions
         {
