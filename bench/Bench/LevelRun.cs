@@ -59,6 +59,7 @@ internal static class LevelRun
         host.RunSeconds(9.0);
         double start = engine.Time.UnscaledTimeSinceStart;
         long frames = 0, allocatingFrames = 0, bytes = 0;
+        Span<double> stages = stackalloc double[(int)FrameStage.Count];
         var clock = Stopwatch.StartNew();
         while (!race.raceCompleted && engine.Time.UnscaledTimeSinceStart < 130)
         {
@@ -66,6 +67,9 @@ internal static class LevelRun
             host.Step();
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             frames++;
+            var times = engine.StageTimes;
+            for (int i = 0; i < stages.Length; i++)
+                stages[i] += times[i];
             if (allocated > 0)
             {
                 allocatingFrames++;
@@ -75,6 +79,7 @@ internal static class LevelRun
         clock.Stop();
         double raced = engine.Time.UnscaledTimeSinceStart - start;
         wallSeconds = clock.Elapsed.TotalSeconds;
+        Console.Error.WriteLine($"{name}: fixed {stages[(int)FrameStage.FixedSteps] * 1e6 / frames:F1} µs, update {stages[(int)FrameStage.Update] * 1e6 / frames:F1}, waits {stages[(int)FrameStage.FrameWaits] * 1e6 / frames:F1}, late {stages[(int)FrameStage.LateUpdate] * 1e6 / frames:F1} per frame");
         return ($"{name} | {raced,6:F1} | {clock.Elapsed.TotalSeconds,6:F3} | {raced / clock.Elapsed.TotalSeconds,11:F0} | {allocatingFrames,9} of {frames,5} | {bytes,5} | {race.timeLimit,5:F2}{(race.raceWon ? "" : " (not won!)")}");
     }
 }
