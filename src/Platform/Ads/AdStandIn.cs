@@ -50,9 +50,21 @@ public sealed class AdStandIn : IAdMobNetwork, IAudienceNetwork
         AdMobInitializeCount++;
     }
 
-    IAdMobInterstitial IAdMobNetwork.CreateInterstitial(string? adUnitId) => new StandInAdMobInterstitial(this, adUnitId);
+    public int AdMobInterstitialsCreated { get; private set; }
 
-    IAudienceInterstitial IAudienceNetwork.CreateInterstitial(string? placementId) => new StandInAudienceInterstitial(this, placementId);
+    public int AudienceInterstitialsCreated { get; private set; }
+
+    IAdMobInterstitial IAdMobNetwork.CreateInterstitial(string? adUnitId)
+    {
+        AdMobInterstitialsCreated++;
+        return new StandInAdMobInterstitial(this, adUnitId);
+    }
+
+    IAudienceInterstitial IAudienceNetwork.CreateInterstitial(string? placementId)
+    {
+        AudienceInterstitialsCreated++;
+        return new StandInAudienceInterstitial(this, placementId);
+    }
 
     internal void ScheduleLoadAnswer(StandInAd ad)
     {
