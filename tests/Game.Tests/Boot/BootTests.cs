@@ -182,4 +182,38 @@ public sealed class BootTests : IDisposable
         run.AssertInOrder(line, AdsAdMob.PlaceholderNote, FailLine, NotLoaded, MenuLine);
         Assert.Equal(1, run.Count(MenuLine));
     }
+
+    [Fact]
+    public void Closing_the_promotion_before_the_document_is_handled_runs_one_loading_sequence_whose_request_waits_for_the_identifiers()
+    {
+        server.Hang("/config.json");
+        var settings = BootRun.Settings(server.Url("/config.json"));
+        settings.Http.TimeoutSeconds = 1;
+        using var run = new BootRun(settings);
+        // As in the window: frames go on while the document is on its way.
+        run.Engine.Web.WaitForDownloadsEachFrame = false;
+        var close = run.Field<Button>("closeAdButton");
+        run.Frames(2);
+        close.Click();
+        close.Click();
+        run.Boot.ClosePromo();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (run.Host.SecondsRun < 6)
+            run.Host.Step();
+        Assert.False(run.Boot.IdentifiersSettled);
+        Assert.False(run.Boot.AdCalled);
+        Assert.Equal(0, run.Ads.AdMobInterstitialsCreated);
+        Assert.Equal("Loading...", run.Field<Label>("loadingText").text);
+
+        while (!run.Boot.IdentifiersSettled && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            run.Host.Step();
+            Thread.Sleep(1);
+        }
+        Assert.True(run.Boot.UrlError);
+        run.RunToMenu(limit: double.MaxValue);
+        Assert.Equal(1, run.Ads.AdMobInterstitialsCreated);
+        run.AssertInOrder("Remote configuration not received: no complete answer within 1 s", AdsAdMob.PlaceholderNote, FailLine, NotLoaded, MenuLine);
+        Assert.Equal(1, run.Count(AdsAdMob.PlaceholderNote));
+    }
 }
