@@ -51,8 +51,8 @@ internal abstract class StandInAd
         Network.CloseOverlay(this);
     }
 
-    /// <summary>A handler belongs to a dead component when its target is one; such handlers are skipped.</summary>
-    protected static bool Reachable(Delegate handler) => handler.Target is not Component c || c.IsAlive;
+    /// <summary>Handlers of a component that is gone, or on its way out this frame, are skipped.</summary>
+    protected static bool Reachable(Delegate handler) => handler.Target is not Component c || (c.IsAlive && !c.destroyPending);
 
     public override string ToString() => $"{NetworkName} interstitial '{Identifier}' ({(Gone ? "destroyed" : State.ToString())})";
 }

@@ -30,7 +30,7 @@ internal sealed class StandInAudienceInterstitial : StandInAd, IAudienceIntersti
     public override void Deliver(AdEventKind kind, string? message)
     {
         // The scene object it was registered with is gone: so is everyone who would listen.
-        if (owner != null && !owner.IsAlive)
+        if (owner != null && (!owner.IsAlive || owner.destroyPending))
             return;
         switch (kind)
         {
