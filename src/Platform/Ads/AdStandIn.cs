@@ -6,8 +6,8 @@ using BayRush.Platform.Ui;
 namespace BayRush.Platform.Ads;
 
 /// <summary>
-/// Serves both ad networks' interfaces without a network: loads fail for an empty identifier or
-/// "00000_00000" and otherwise succeed or fail as the settings say after their latency; every event
+/// Serves both ad networks' interfaces without a network: after the network's latency a load fails
+/// for an empty identifier or "00000_00000" and otherwise succeeds or fails as the settings say; every event
 /// arrives on the main thread at the start of a frame after the call that caused it; a shown ad is a
 /// full-window overlay of ours that outlives scene loads and, in a headless run, closes itself.
 /// </summary>
@@ -68,12 +68,13 @@ public sealed class AdStandIn : IAdMobNetwork, IAudienceNetwork
 
     internal void ScheduleLoadAnswer(StandInAd ad)
     {
+        var behaviour = ad.Behaviour;
+        // Even a refusal takes the network's round trip, so a network set never to answer never does.
         if (ad.Identifier.Length == 0 || ad.Identifier == UnsetIdentifier)
         {
-            Schedule(ad, AdEventKind.FailedToLoad, ad.Identifier.Length == 0 ? "No identifier given" : $"Invalid identifier '{ad.Identifier}'", 0);
+            Schedule(ad, AdEventKind.FailedToLoad, ad.Identifier.Length == 0 ? "No identifier given" : $"Invalid identifier '{ad.Identifier}'", behaviour.LatencySeconds);
             return;
         }
-        var behaviour = ad.Behaviour;
         Schedule(ad, behaviour.Fill ? AdEventKind.Loaded : AdEventKind.FailedToLoad, behaviour.Fill ? null : behaviour.FailMessage, behaviour.LatencySeconds);
     }
 

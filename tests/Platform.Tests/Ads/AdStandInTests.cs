@@ -62,11 +62,12 @@ public sealed class AdStandInTests : IDisposable
     [InlineData("", "failed: No identifier given")]
     [InlineData(null, "failed: No identifier given")]
     [InlineData("00000_00000", "failed: Invalid identifier '00000_00000'")]
-    public void Empty_or_unset_identifiers_fail_in_the_next_frame(string? unit, string heard)
+    public void Empty_or_unset_identifiers_fail_after_the_latency(string? unit, string heard)
     {
         AdMob(unit);
+        Seconds(0.48);
         Assert.Empty(listener.Heard);
-        engine.RunFrame(0.02);
+        Seconds(0.04);
         Assert.Equal([heard], listener.Heard);
     }
 
