@@ -169,11 +169,16 @@ public sealed class AdStandIn : IAdMobNetwork, IAudienceNetwork
         shade.SetLayout(Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
 
         var card = Child(backdrop, "Card");
-        var body = card.AddComponent<Button>();
-        body.normalColor = new Color(244, 242, 236);
-        body.hoverColor = new Color(255, 253, 247);
-        body.pressedColor = new Color(220, 218, 210);
-        body.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-330, -210), new Vector2(330, 210));
+        var face = card.AddComponent<Image>();
+        face.color = new Color(244, 242, 236);
+        face.roundness = 0.08f;
+        face.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-330, -210), new Vector2(330, 210));
+        // The whole card is the ad's body: a press anywhere on it counts as a click.
+        var body = Child(card, "Body").AddComponent<Button>();
+        body.normalColor = Color.Clear;
+        body.hoverColor = Color.Clear;
+        body.pressedColor = Color.Clear;
+        body.SetLayout(Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         body.Clicked += overlay.ClickBody;
 
         Text(card, "Network", ad.NetworkName, 52, new Color(28, 36, 52), new Vector2(-300, -170), new Vector2(300, -100));
@@ -187,7 +192,7 @@ public sealed class AdStandIn : IAdMobNetwork, IAudienceNetwork
         closeButton.hoverColor = new Color(70, 76, 90);
         closeButton.pressedColor = new Color(20, 22, 28);
         closeButton.cancelOnEscape = true;
-        closeButton.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(272, -204), new Vector2(324, -152));
+        closeButton.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(262, -196), new Vector2(312, -146));
         closeButton.Clicked += overlay.Close;
         Text(close, "Label", "×", 40, Color.White, new Vector2(-26, -28), new Vector2(26, 24));
 

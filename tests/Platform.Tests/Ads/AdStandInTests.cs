@@ -158,7 +158,7 @@ public sealed class AdStandInTests : IDisposable
         Seconds(0.6);
         ad.Show();
         engine.RunFrame(0.02);
-        engine.FindByName("Card")!.GetComponent<Button>()!.Click();
+        engine.FindByName("Body")!.GetComponent<Button>()!.Click();
         engine.RunFrame(0.02);
         Assert.Equal(1, engine.AdStandIn.ShowingCount);
         engine.FindByName("Close")!.GetComponent<Button>()!.Click();
