@@ -1,4 +1,5 @@
 using System.Text.Json;
+using BayRush.Tests.Fixtures;
 
 namespace BayRush.App.Tests;
 
@@ -92,5 +93,34 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(1, code);
         Assert.Equal("over.json: unknown setting 'bootWatchdog'", stderr.Trim());
         Assert.Equal("", stdout);
+    }
+
+    [Fact]
+    public void A_headless_boot_against_a_local_server_shows_the_promotion_until_close_is_pressed()
+    {
+        using var server = new LocalHttpServer();
+        server.Serve("/promo.png", PngFile.Encode(80, 45, (x, y) => ((byte)x, (byte)y, 90, 255)));
+        server.Serve("/config.json", $$"""
+            { "AdGroup": [ { "Ads": { "fb_inter_1": "place" } }, { "Ads": { "Admob_id": "app", "Admob_inter_1": "unit" } }, { "Ads": { } },
+              { "Ads": { "Imagen": "{{server.Url("/promo.png")}}", "URL": "https://example.com/promo" } } ] }
+            """);
+        Write($$"""{ "remoteConfigUrl": "{{server.Url("/config.json")}}", "adStandIn": { "admob": { "fill": false } } }""");
+
+        var waiting = AppProcess.Run(dir, "--headless", "--scene", "Boot", "--seconds", "20", "--dump", "a.json", "--prefs", "a.db", "--settings", "over.json");
+        Assert.True(waiting.ExitCode == 0, waiting.StdErr);
+        Assert.Equal("Boot", SceneOf(Path.Combine(dir, "a.json")));
+        Assert.Contains("Imagen obtenida", waiting.StdErr);
+
+        // The close button's centre on the reference canvas, pressed at two seconds.
+        File.WriteAllText(Path.Combine(dir, "close.json"), """{ "segments": [ { "at": 2, "click": { "x": 1018, "y": 165 } } ] }""");
+        var closed = AppProcess.Run(dir, "--headless", "--scene", "Boot", "--seconds", "20", "--input", "close.json", "--dump", "b.json", "--prefs", "b.db", "--settings", "over.json");
+        Assert.True(closed.ExitCode == 0, closed.StdErr);
+        Assert.Equal("MainMenu", SceneOf(Path.Combine(dir, "b.json")));
+        var lines = closed.StdErr.Split('\n').Select(l => l.Trim()).ToList();
+        int picture = lines.IndexOf("info: Imagen obtenida");
+        int failed = lines.IndexOf("info: HandleFailedToReceiveAd event received with message: No fill");
+        int menu = lines.IndexOf("info: Carga de Menú principal en proceso...");
+        Assert.True(picture >= 0 && picture < failed && failed < menu, closed.StdErr);
+        Assert.Equal(["/config.json", "/promo.png", "/config.json", "/promo.png"], server.Requested);
     }
 }
