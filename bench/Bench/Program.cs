@@ -12,6 +12,8 @@ public static class Program
             return AllocationGuard.Run(Console.Out);
         if (args.Length > 0 && args[0] == LevelRun.Flag)
             return LevelRun.Run(Console.Out);
+        if (args.Length > 0 && args[0] == BootTiming.Flag)
+            return BootTiming.Run(Console.Out);
         // Always in process: the separate-process toolchain looks for a project file named after the
         // assembly (BayRush.Bench), and this project is named after its folder.
         if (!args.Contains(InProcess, StringComparer.OrdinalIgnoreCase))

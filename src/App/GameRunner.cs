@@ -3,6 +3,7 @@ using BayRush.Platform.Core;
 using BayRush.Platform.Desktop;
 using BayRush.Platform.Hosting;
 using BayRush.Platform.Input;
+using BayRush.Platform.Net;
 using BayRush.Platform.Scenes;
 using BayRush.Platform.Storage;
 
@@ -68,7 +69,7 @@ public static class GameRunner
         }
 
         string assets = FindAssets();
-        AppSettings.Load(Path.Combine(assets, "settings.json"), options.SettingsFile);
+        var settings = AppSettings.Load(Path.Combine(assets, "settings.json"), options.SettingsFile).Settings;
         var recording = options.InputFile == null ? null : InputRecording.Load(options.InputFile);
 
         using var store = new SqlitePreferenceStore(options.PrefsPath ?? SqlitePreferenceStore.DefaultPath(), log);
@@ -80,6 +81,9 @@ public static class GameRunner
             Seed = options.Seed,
             ComponentAssemblies = GameAssemblies,
             NominalFrameDelta = (float)(1.0 / options.FramesPerSecond),
+            Settings = settings,
+            // Only a player at a window gets a browser; a headless run logs the link instead.
+            UrlLauncher = options.Headless ? null : UrlOpener.LaunchSystemBrowser,
         });
         if (!options.Headless)
             return RunWindow(engine, options, recording);

@@ -36,6 +36,8 @@ public sealed class DesktopHost : IDisposable
         engine.Graphics.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
         engine.Scenes.Assets.Register(TextureFiles.Load);
+        // The window keeps drawing while a download runs; results arrive whenever they are in.
+        engine.Web.WaitForDownloadsEachFrame = false;
         renderer = new SceneRenderer(engine, Path.Combine(engine.Scenes.AssetsRoot, "fonts", "DejaVuSans.ttf"));
         engine.RenderStage = renderer;
         if (input != null)

@@ -47,7 +47,7 @@ public sealed class CommandLineTests : IDisposable
 
         Assert.True(code == 0, stderr);
         using var dump = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "d.json")));
-        // The boot placeholder moves on after four seconds.
+        // An offline boot reaches the menu a little after its four-second loading label.
         Assert.Equal("MainMenu", dump.RootElement.GetProperty("scene").GetString());
         Assert.Equal(150, dump.RootElement.GetProperty("frame").GetInt32());
     }

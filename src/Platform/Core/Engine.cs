@@ -1,7 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
+using BayRush.Platform.Ads;
 using BayRush.Platform.Audio;
+using BayRush.Platform.Hosting;
 using BayRush.Platform.Input;
+using BayRush.Platform.Net;
 using BayRush.Platform.Physics;
 using BayRush.Platform.Rendering;
 using BayRush.Platform.Scenes;
@@ -60,7 +63,27 @@ public sealed class Engine : IDisposable
         Graphics = new Graphics(Log);
         Audio = new AudioSystem(this);
         TouchInput = new TouchInput(this);
+        Settings = options.Settings ?? new GameSettings();
+        Web = new WebClient(MainThread, Settings.Http);
+        Urls = new UrlOpener(Log, options.UrlLauncher);
+        AdStandIn = new AdStandIn(this, Settings.AdStandIn);
     }
+
+    /// <summary>The settings file's values.</summary>
+    public GameSettings Settings { get; }
+
+    /// <summary>HTTP downloads of documents and pictures; results arrive on the main thread.</summary>
+    public WebClient Web { get; }
+
+    /// <summary>Opens http(s) links in the system browser.</summary>
+    public UrlOpener Urls { get; }
+
+    /// <summary>Serves both ad networks (see <see cref="AdMob"/> and <see cref="AudienceNetwork"/>).</summary>
+    public AdStandIn AdStandIn { get; }
+
+    public IAdMobNetwork AdMob => AdStandIn;
+
+    public IAudienceNetwork AudienceNetwork => AdStandIn;
 
     public GameTime Time { get; } = new();
     public SceneManager Scenes { get; }
@@ -127,7 +150,9 @@ public sealed class Engine : IDisposable
         allocatedSince = GC.GetAllocatedBytesForCurrentThread();
         AdvanceClocks(unscaledDelta);
 
+        Web.BeforeFrame();
         MainThread.Drain(this);
+        AdStandIn.Tick();
         Mark(FrameStage.PostedWork, ref t);
         PollInput();
         Mark(FrameStage.PollInput, ref t);
@@ -723,6 +748,7 @@ public sealed class Engine : IDisposable
             Compact();
         }
         physics?.Dispose();
+        Web.Dispose();
         if (ownsPrefs)
             (Prefs as IDisposable)?.Dispose();
     }

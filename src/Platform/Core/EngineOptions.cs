@@ -1,4 +1,5 @@
 using System.Reflection;
+using BayRush.Platform.Hosting;
 using BayRush.Platform.Storage;
 
 namespace BayRush.Platform.Core;
@@ -28,4 +29,10 @@ public sealed class EngineOptions
     public float NominalFrameDelta { get; init; } = 1f / 60f;
 
     public IInputSource? InputSource { get; init; }
+
+    /// <summary>The settings file's values (built-in defaults when not given).</summary>
+    public GameSettings? Settings { get; init; }
+
+    /// <summary>Opens a checked http(s) address in a browser; null only logs it (headless runs, tests).</summary>
+    public Action<string>? UrlLauncher { get; init; }
 }

@@ -1,0 +1,88 @@
+using BayRush.Game.Boot;
+using BayRush.Platform.Ads;
+using BayRush.Platform.Core;
+
+namespace BayRush.Game.Ads;
+
+/// <summary>
+/// The boot-time AdMob interstitial: requested one second into the loading label, shown at four
+/// seconds when it has loaded; its failure hands over to <see cref="AdsFacebook"/>, its closing loads
+/// the main menu.
+/// </summary>
+public sealed class AdsAdMob : Component
+{
+    /// <summary>The informational line logged before AdMob is initialised.</summary>
+    public const string PlaceholderNote = "Nota: los mensajes de los anuncios son de prueba y pueden no corresponder a anuncios reales.";
+
+    private GameInitialize? gameInitialize;
+    private AdsFacebook? adsFacebook;
+    private IAdMobInterstitial? interstitialAdMob;
+
+    protected override void Start()
+    {
+        gameInitialize = FindObjectOfType<GameInitialize>();
+        adsFacebook = FindObjectOfType<AdsFacebook>();
+    }
+
+    internal void AdMobInitialize()
+    {
+        Log.Info(PlaceholderNote);
+        Engine.AdMob.Initialize(gameInitialize?.adMobID);
+    }
+
+    internal void RequestInterstitial()
+    {
+        interstitialAdMob = Engine.AdMob.CreateInterstitial(gameInitialize?.adMobInterstitial1);
+        interstitialAdMob.OnAdFailedToLoad += HandleOnAdFailedToLoad;
+        interstitialAdMob.OnAdOpening += HandleOnAdOpened;
+        interstitialAdMob.OnAdClosed += HandleOnAdClosed;
+        interstitialAdMob.OnAdLeavingApplication += HandleOnAdLeavingApplication;
+        interstitialAdMob.LoadAd(new AdRequest.Builder().Build());
+    }
+
+    public void FirstInterstitial()
+    {
+        if (interstitialAdMob == null || !interstitialAdMob.IsLoaded())
+            return;
+        interstitialAdMob.Show();
+        Log.Info("Cargamos menú principal mientras se muestra el Interstitial de AdMob");
+    }
+
+    public void HandleOnAdFailedToLoad(object? sender, AdFailedToLoadEventArgs args)
+    {
+        if (!IsAlive)
+            return;
+        Log.Info($"HandleFailedToReceiveAd event received with message: {args.Message}");
+        if (Alive(adsFacebook))
+            adsFacebook!.ShowInterstitial();
+        else
+            gameInitialize?.LoadMainMenu();
+        interstitialAdMob?.Destroy();
+    }
+
+    public void HandleOnAdOpened(object? sender, EventArgs args)
+    {
+        if (!IsAlive)
+            return;
+        Log.Info("HandleAdOpened event received");
+    }
+
+    public void HandleOnAdClosed(object? sender, EventArgs args)
+    {
+        if (!IsAlive)
+            return;
+        Log.Info("HandleAdClosed event received");
+        Log.Info("Cargando Menú Principal...");
+        if (Alive(gameInitialize))
+            gameInitialize!.LoadMainMenu();
+        interstitialAdMob?.Destroy();
+    }
+
+    public void HandleOnAdLeavingApplication(object? sender, EventArgs args)
+    {
+        if (!IsAlive)
+            return;
+        Log.Info("HandleAdLeavingApplication event received");
+        interstitialAdMob?.Destroy();
+    }
+}

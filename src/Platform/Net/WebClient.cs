@@ -1,0 +1,152 @@
+using System.Globalization;
+using System.Net;
+using BayRush.Platform.Core;
+
+namespace BayRush.Platform.Net;
+
+/// <summary>
+/// HTTP GET of documents and pictures on worker threads, with a time-out and size caps from the
+/// settings. Results reach the main thread through the engine's queue.
+/// </summary>
+/// <remarks>
+/// With <see cref="WaitForDownloadsEachFrame"/> (headless runs and tests) a frame does not begin while a
+/// download is in flight, so a result always lands in the frame after the request and a headless run
+/// against the same server repeats itself. The window turns this off and keeps drawing meanwhile.
+/// </remarks>
+public sealed class WebClient : IDisposable
+{
+    private const int ChunkBytes = 64 * 1024;
+
+    private readonly MainThreadQueue mainThread;
+    private readonly HttpSettings settings;
+    private readonly HttpClient client;
+    private readonly object gate = new();
+    private int inFlight;
+
+    public WebClient(MainThreadQueue mainThread, HttpSettings? settings = null)
+    {
+        this.mainThread = mainThread;
+        this.settings = settings ?? new HttpSettings();
+        var handler = new SocketsHttpHandler
+        {
+            AllowAutoRedirect = true,
+            MaxAutomaticRedirections = 5,
+            AutomaticDecompression = DecompressionMethods.None,
+            ConnectTimeout = TimeSpan.FromSeconds(Math.Max(0.001, this.settings.TimeoutSeconds)),
+        };
+        // The time-out is ours (one token over headers and body), so the client's own stays out of the way.
+        client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+    }
+
+    public bool WaitForDownloadsEachFrame { get; set; } = true;
+
+    /// <summary>Downloads in flight (started and not yet handed to the main thread).</summary>
+    public int InFlight => Volatile.Read(ref inFlight);
+
+    /// <summary>GETs a document into memory (at most the document cap).</summary>
+    public WebRequest Get(string? url) => Start(new WebRequest(url ?? "", picture: false));
+
+    /// <summary>GETs a picture (at most the picture cap) and decodes it into a texture.</summary>
+    public WebRequest GetPicture(string? url) => Start(new WebRequest(url ?? "", picture: true));
+
+    private WebRequest Start(WebRequest request)
+    {
+        lock (gate)
+            inFlight++;
+        _ = Task.Run(async () =>
+        {
+            WebOutcome outcome;
+            try
+            {
+                outcome = await FetchAsync(request.Url, request.IsPicture).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                outcome = WebOutcome.Failed(WebErrorKind.Network, OneLine(e.Message));
+            }
+            mainThread.Post(() => request.Complete(outcome));
+            lock (gate)
+            {
+                inFlight--;
+                Monitor.PulseAll(gate);
+            }
+        });
+        return request;
+    }
+
+    /// <summary>Called by the engine before it drains the main-thread queue.</summary>
+    internal void BeforeFrame()
+    {
+        if (!WaitForDownloadsEachFrame)
+            return;
+        lock (gate)
+        {
+            while (inFlight > 0)
+                Monitor.Wait(gate);
+        }
+    }
+
+    private async Task<WebOutcome> FetchAsync(string url, bool picture)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            return WebOutcome.Failed(WebErrorKind.Network, url.Length == 0 ? "no address given" : $"'{OneLine(url)}' is not an http or https address");
+        // Reserved names never resolve; answering at once spares an offline boot a resolver's wait.
+        if (uri.Host.EndsWith(".invalid", StringComparison.OrdinalIgnoreCase) || uri.Host.Equals("invalid", StringComparison.OrdinalIgnoreCase))
+            return WebOutcome.Failed(WebErrorKind.Network, $"host '{uri.Host}' does not exist (reserved name)");
+
+        long cap = picture ? settings.MaxPictureBytes : settings.MaxDocumentBytes;
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Max(0.001, settings.TimeoutSeconds)));
+        try
+        {
+            using var response = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+            int status = (int)response.StatusCode;
+            if (status >= 400)
+                return WebOutcome.Failed(WebErrorKind.HttpStatus, $"HTTP {status} {response.ReasonPhrase}".TrimEnd(), status);
+            if (status < 200 || status > 299)
+                return WebOutcome.Failed(WebErrorKind.Network, $"unexpected HTTP {status} {response.ReasonPhrase}".TrimEnd(), status);
+            if (response.Content.Headers.ContentLength is { } announced && announced > cap)
+                return WebOutcome.Failed(WebErrorKind.TooLarge, TooLarge(announced.ToString(CultureInfo.InvariantCulture) + " bytes", cap), status);
+
+            using var body = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
+            using var kept = new MemoryStream();
+            var chunk = new byte[ChunkBytes];
+            int read;
+            while ((read = await body.ReadAsync(chunk, timeout.Token).ConfigureAwait(false)) > 0)
+            {
+                if (kept.Length + read > cap)
+                    return WebOutcome.Failed(WebErrorKind.TooLarge, TooLarge("more than " + cap.ToString(CultureInfo.InvariantCulture) + " bytes", cap), status);
+                kept.Write(chunk, 0, read);
+            }
+            var bytes = kept.ToArray();
+            if (!picture)
+                return new WebOutcome(status, WebErrorKind.None, null, bytes, null);
+            try
+            {
+                return new WebOutcome(status, WebErrorKind.None, null, null, PictureDecoder.Decode(bytes, settings.MaxPictureSide));
+            }
+            catch (InvalidDataException e)
+            {
+                return WebOutcome.Failed(WebErrorKind.BadPicture, e.Message, status);
+            }
+        }
+        catch (OperationCanceledException) when (timeout.IsCancellationRequested)
+        {
+            return WebOutcome.Failed(WebErrorKind.TimedOut, $"no complete answer within {settings.TimeoutSeconds.ToString(CultureInfo.InvariantCulture)} s");
+        }
+        catch (HttpRequestException e)
+        {
+            return WebOutcome.Failed(WebErrorKind.Network, OneLine(e.Message));
+        }
+        catch (IOException e)
+        {
+            return WebOutcome.Failed(WebErrorKind.Network, OneLine(e.Message));
+        }
+    }
+
+    private static string TooLarge(string size, long cap) =>
+        $"body of {size} exceeds the limit of {cap.ToString(CultureInfo.InvariantCulture)} bytes";
+
+    private static string OneLine(string text) => text.ReplaceLineEndings(" ");
+
+    public void Dispose() => client.Dispose();
+}

@@ -1,0 +1,219 @@
+using BayRush.Game.Ads;
+using BayRush.Game.Profile;
+using BayRush.Game.Tests.Fixtures;
+using BayRush.Platform.Storage;
+using BayRush.Platform.Ui;
+using BayRush.Tests.Fixtures;
+
+namespace BayRush.Game.Tests.Boot;
+
+/// <summary>The boot scene against a real HTTP server on 127.0.0.1 (or none at all).</summary>
+public sealed class BootTests : IDisposable
+{
+    private const string FailLine = "HandleFailedToReceiveAd event received with message: No fill";
+    private const string NotLoaded = "Interstitial Ad not loaded!";
+    private const string MenuLine = "Carga de Menú principal en proceso...";
+
+    private static readonly string[] SixKeys =
+        [StoredKeys.AdMobID, StoredKeys.AdMobInterstitial1, StoredKeys.AdMobInterstitial2, StoredKeys.FbID, StoredKeys.FbIDInterstitial1, StoredKeys.FbIDInterstitial2];
+
+    private readonly LocalHttpServer server = new();
+    private static readonly byte[] Picture = PngFile.Encode(64, 36, (x, y) => ((byte)(x * 4), (byte)(y * 7), 200, 255));
+
+    public void Dispose() => server.Dispose();
+
+    private static string Document(string imagen, string url = "https://example.com/promo", string admobUnit = "doc-unit-1") => $$"""
+        {
+          "version": 3,
+          "AdGroup": [
+            { "name": "audience", "Ads": { "fb_id": "doc-fb", "fb_inter_1": "doc-place-1", "fb_inter_2": "doc-place-2" } },
+            { "name": "admob", "Ads": { "Admob_id": "doc-app", "Admob_inter_1": "{{admobUnit}}", "Admob_inter_2": "doc-unit-2" } },
+            { "name": "spare", "Ads": { } },
+            { "name": "promo", "Ads": { "Imagen": "{{imagen}}", "URL": "{{url}}" } }
+          ]
+        }
+        """;
+
+    private static string[] Stored(IPreferenceStore store) => SixKeys.Select(k => store.HasKey(k) ? store.GetString(k) : "<absent>").ToArray();
+
+    [Fact]
+    public void Good_document_and_picture_store_the_identifiers_show_the_picture_then_reach_the_menu()
+    {
+        server.Serve("/config.json", Document(server.Url("/promo.png")));
+        server.Serve("/promo.png", Picture, contentType: "image/png");
+        using var run = new BootRun(BootRun.Settings(server.Url("/config.json")));
+        var invisible = run.Field<Button>("invisiblePromoButton");
+        var image = run.Field<Image>("promoImage");
+
+        // Frame by frame: the invisible button appears only once the identifiers are settled.
+        run.Until(() =>
+        {
+            Assert.True(!invisible.SceneObject.ActiveSelf || run.Boot.IdentifiersSettled);
+            return invisible.SceneObject.ActiveSelf;
+        });
+        Assert.True(run.Boot.IdentifiersSettled);
+        Assert.Equal(new[] { "doc-app", "doc-unit-1", "doc-unit-2", "doc-fb", "doc-place-1", "doc-place-2" }, Stored(run.Store));
+        Assert.Equal("doc-app", run.Ads.AdMobAppId);
+        Assert.Equal((64, 36), (image.Texture!.Width, image.Texture.Height));
+        Assert.True(image.SceneObject.ActiveSelf);
+        Assert.Equal("", run.Field<Label>("loadingText").text);
+
+        invisible.Click();
+        Assert.Equal(["https://example.com/promo"], run.Opened);
+        Assert.False(image.SceneObject.ActiveSelf);
+        run.RunToMenu();
+        run.AssertInOrder("Imagen obtenida", AdsAdMob.PlaceholderNote, FailLine, NotLoaded, MenuLine);
+        Assert.Equal(["/config.json", "/promo.png"], server.Requested);
+    }
+
+    [Fact]
+    public void First_start_offline_creates_the_six_keys_then_a_later_offline_start_uses_the_last_stored_ones()
+    {
+        var store = new MemoryPreferenceStore();
+        var settings = BootRun.Settings(LocalHttpServer.ClosedPortUrl());
+        using (var first = new BootRun(settings, store))
+        {
+            first.Frames(3);
+            // Closed as soon as the request failed, without a picture.
+            Assert.False(first.Field<Image>("promoImage").SceneObject.ActiveSelf);
+            Assert.Null(first.Field<Image>("promoImage").Texture);
+            Assert.True(first.Boot.UrlError);
+            var builtIn = settings.BuiltInAdIds;
+            Assert.Equal(new[] { builtIn.AdMobID, builtIn.AdMobInterstitial1, builtIn.AdMobInterstitial2, builtIn.FbID, "00000_00000", "00000_00000" }, Stored(store));
+            Assert.Equal(builtIn.AdMobID, first.Ads.AdMobAppId);
+            first.RunToMenu();
+            first.AssertInOrder(AdsAdMob.PlaceholderNote, FailLine, NotLoaded, MenuLine);
+        }
+
+        // A good boot stores the document's identifiers; the next boot without a network keeps them.
+        server.Serve("/config.json", Document(server.Url("/promo.png")));
+        server.Serve("/promo.png", Picture);
+        using (var online = new BootRun(BootRun.Settings(server.Url("/config.json")), store))
+        {
+            online.CloseThePromotion();
+            online.RunToMenu();
+        }
+        using var offline = new BootRun(settings, store);
+        offline.RunToMenu();
+        Assert.Equal(new[] { "doc-app", "doc-unit-1", "doc-unit-2", "doc-fb", "doc-place-1", "doc-place-2" }, Stored(store));
+        Assert.Equal("doc-app", offline.Boot.adMobID);
+        Assert.Equal("doc-place-1", offline.Boot.fbIDInterstitial1);
+    }
+
+    [Fact]
+    public void An_empty_admob_unit_in_the_document_replaces_the_stored_one()
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetString(StoredKeys.AdMobInterstitial1, "old-unit");
+        server.Serve("/config.json", Document(server.Url("/promo.png"), admobUnit: ""));
+        server.Serve("/promo.png", Picture);
+        using var run = new BootRun(BootRun.Settings(server.Url("/config.json")), store);
+        run.CloseThePromotion();
+        run.RunToMenu();
+        Assert.Equal("", store.GetString(StoredKeys.AdMobInterstitial1, "absent"));
+        Assert.Equal("", run.Boot.adMobInterstitial1);
+        // The empty unit reaches the network unchanged, and fails there.
+        run.AssertInOrder("Imagen obtenida", "HandleFailedToReceiveAd event received with message: No identifier given", NotLoaded, MenuLine);
+    }
+
+    [Theory]
+    [InlineData("/missing.png", "Error al recibir: HTTP 404 Not Found")]
+    [InlineData("/garbage.png", "Error al recibir: not a picture we can decode")]
+    public void A_failing_picture_closes_the_promotion_and_still_adopts_the_identifiers(string picturePath, string line)
+    {
+        server.Serve("/config.json", Document(server.Url(picturePath)));
+        server.Serve("/garbage.png", "this is no picture"u8.ToArray());
+        using var run = new BootRun(BootRun.Settings(server.Url("/config.json")));
+        run.RunToMenu();
+        Assert.Equal(new[] { "doc-app", "doc-unit-1", "doc-unit-2", "doc-fb", "doc-place-1", "doc-place-2" }, Stored(run.Store));
+        Assert.False(run.Boot.UrlError);
+        run.AssertInOrder(line, AdsAdMob.PlaceholderNote, FailLine, NotLoaded, MenuLine);
+        Assert.Equal(0, run.Count("Imagen obtenida"));
+    }
+
+    public static TheoryData<string, string> BadDocuments => new()
+    {
+        { "{\"Groups\":[{\"Ads\":{}}]}", "no \"AdGroup\" array of objects" },
+        { "{\"AdGroup\":[{\"Ads\":{}},{\"Ads\":{}},{\"Ads\":{}}]}", "\"AdGroup\" has 3 entries, 4 are needed" },
+        { "{\"AdGroup\":[{\"Ads\":{}},{\"name\":1},{\"Ads\":{}},{\"Ads\":{}}]}", "entry 1 of \"AdGroup\" has no \"Ads\" object" },
+        { "{\"AdGroup\":[{\"name\":0},{\"Ads\":{}},{\"Ads\":{}},{\"Ads\":{}}]}", "entry 0 of \"AdGroup\" has no \"Ads\" object" },
+        { "{\"AdGroup\":[{\"Ads\":{}},{\"Ads\":{}},{\"Ads\":{}},{\"Ads\":[]}]}", "entry 3 of \"AdGroup\" has no \"Ads\" object" },
+        { "{\"AdGroup\":[{\"Ads\":{}},{\"Ads\":{}},{\"Ads\":{}},{\"Ads\":{\"URL\":\"x\"}", "an object or array is never closed" },
+        { "{\"AdGroup\":[{\"Ads\":{}},{\"Ads\":{\"Admob_id\":7}},{\"Ads\":{}},{\"Ads\":{}}]}", "the \"Ads\" object of entry 1 is unreadable: 'Admob_id' holds number, not a text" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadDocuments))]
+    public void A_malformed_document_takes_the_download_failure_path(string document, string reason)
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetString(StoredKeys.AdMobID, "stored-app");
+        server.Serve("/config.json", document);
+        using var run = new BootRun(BootRun.Settings(server.Url("/config.json")), store);
+        run.RunToMenu();
+        Assert.True(run.Boot.UrlError);
+        Assert.Equal("stored-app", run.Ads.AdMobAppId);
+        Assert.Equal("00000_00000", store.GetString(StoredKeys.FbIDInterstitial1));
+        Assert.False(run.Field<Button>("invisiblePromoButton").SceneObject.ActiveSelf);
+        Assert.Equal(["/config.json"], server.Requested);
+        run.AssertInOrder($"Remote configuration unusable, using stored identifiers: {reason}", AdsAdMob.PlaceholderNote, FailLine, NotLoaded, MenuLine);
+    }
+
+    [Theory]
+    [InlineData("404", "Remote configuration not received: HTTP 404 Not Found")]
+    [InlineData("500", "Remote configuration not received: HTTP 500 Internal Server Error")]
+    [InlineData("oversize", "Remote configuration not received: body of 5000 bytes exceeds the limit of 1000 bytes")]
+    [InlineData("hang", "Remote configuration not received: no complete answer within 0.5 s")]
+    public void A_failed_download_uses_the_stored_or_built_in_identifiers(string kind, string line)
+    {
+        switch (kind)
+        {
+            case "500": server.Serve("/config.json", "oops", status: 500); break;
+            case "oversize": server.Serve("/config.json", new string(' ', 5000)); break;
+            case "hang": server.Hang("/config.json"); break;
+        }
+        var settings = BootRun.Settings(server.Url("/config.json"));
+        settings.Http.MaxDocumentBytes = 1000;
+        settings.Http.TimeoutSeconds = 0.5;
+        using var run = new BootRun(settings);
+        run.RunToMenu();
+        Assert.True(run.Boot.UrlError);
+        Assert.Equal(settings.BuiltInAdIds.AdMobID, run.Store.GetString(StoredKeys.AdMobID));
+        run.AssertInOrder(line, AdsAdMob.PlaceholderNote, FailLine, NotLoaded, MenuLine);
+        Assert.Equal(1, run.Count(MenuLine));
+    }
+
+    [Fact]
+    public void Closing_the_promotion_before_the_document_is_handled_runs_one_loading_sequence_whose_request_waits_for_the_identifiers()
+    {
+        server.Hang("/config.json");
+        var settings = BootRun.Settings(server.Url("/config.json"));
+        settings.Http.TimeoutSeconds = 1;
+        using var run = new BootRun(settings);
+        // As in the window: frames go on while the document is on its way.
+        run.Engine.Web.WaitForDownloadsEachFrame = false;
+        var close = run.Field<Button>("closeAdButton");
+        run.Frames(2);
+        close.Click();
+        close.Click();
+        run.Boot.ClosePromo();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (run.Host.SecondsRun < 6)
+            run.Host.Step();
+        Assert.False(run.Boot.IdentifiersSettled);
+        Assert.False(run.Boot.AdCalled);
+        Assert.Equal(0, run.Ads.AdMobInterstitialsCreated);
+        Assert.Equal("Loading...", run.Field<Label>("loadingText").text);
+
+        while (!run.Boot.IdentifiersSettled && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            run.Host.Step();
+            Thread.Sleep(1);
+        }
+        Assert.True(run.Boot.UrlError);
+        run.RunToMenu(limit: double.MaxValue);
+        Assert.Equal(1, run.Ads.AdMobInterstitialsCreated);
+        run.AssertInOrder("Remote configuration not received: no complete answer within 1 s", AdsAdMob.PlaceholderNote, FailLine, NotLoaded, MenuLine);
+        Assert.Equal(1, run.Count(AdsAdMob.PlaceholderNote));
+    }
+}
