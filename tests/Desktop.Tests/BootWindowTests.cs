@@ -44,7 +44,9 @@ public sealed class BootWindowTests : IDisposable
         var shot = WindowedApp.Run(dir, "--scene", "Boot", "--seconds", "5.5", "--screenshot", "shot.png", "--dump", "a.json", "--prefs", "a.db");
         Assert.True(shot.ExitCode == 0, shot.StdErr);
         Assert.Equal("MainMenu", Scene("a.json"));
-        Assert.True(HasObject("a.json", "Interstitial (AdMob)"));
+        // The menu's own AdMob ad comes up over the boot's when its Audience Network placement is refused.
+        int shown = Count("a.json", "Interstitial (AdMob)");
+        Assert.True(shown >= 1);
         AssertNear((244, 242, 236), Png.Load(Path.Combine(dir, "shot.png"))[640, 450], 4, "the ad's card");
 
         // The close button sits at the card's top right corner: (927, 189) on the reference canvas.
@@ -52,7 +54,7 @@ public sealed class BootWindowTests : IDisposable
         var closed = WindowedApp.Run(dir, "--scene", "Boot", "--seconds", "6.5", "--input", "close.json", "--dump", "b.json", "--prefs", "b.db");
         Assert.True(closed.ExitCode == 0, closed.StdErr);
         Assert.Equal("MainMenu", Scene("b.json"));
-        Assert.False(HasObject("b.json", "Interstitial (AdMob)"));
+        Assert.Equal(shown - 1, Count("b.json", "Interstitial (AdMob)"));
     }
 
     private string Scene(string dump)
@@ -61,13 +63,14 @@ public sealed class BootWindowTests : IDisposable
         return doc.RootElement.GetProperty("scene").GetString()!;
     }
 
-    private bool HasObject(string dump, string name)
+    private int Count(string dump, string name)
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, dump)));
+        int n = 0;
         foreach (var o in doc.RootElement.GetProperty("objects").EnumerateArray())
             if (o.GetProperty("name").GetString() == name)
-                return true;
-        return false;
+                n++;
+        return n;
     }
 
     private static void AssertNear((int R, int G, int B) expected, (byte R, byte G, byte B) actual, int tolerance, string what)

@@ -2,7 +2,6 @@ using BayRush.Game.Profile;
 using BayRush.Game.Race;
 using BayRush.Platform.Ads;
 using BayRush.Platform.Core;
-using BayRush.Platform.Scenes;
 
 namespace BayRush.Game.Ads;
 
@@ -12,12 +11,8 @@ namespace BayRush.Game.Ads;
 /// </summary>
 public sealed class AdController : Component
 {
-    /// <summary>The kind of component that opens the options panel and the quit dialog.</summary>
-    public const string MainMenuControllerType = "MainMenuController";
-
     private GameController? gameController;
-    // Held by kind name: the menu controller lives with the menu's own code, not here.
-    private Component? mainMenuController;
+    private MainMenuController? mainMenuController;
     public string adMobID = "";
     public string adMobInterstitial1 = "";
     public string adMobInterstitial2 = "";
@@ -28,17 +23,12 @@ public sealed class AdController : Component
     private IAudienceInterstitial? interstitialAdFacebook;
     private bool isLoaded;
 
-    [NonSceneField] private OperationBinding? optionsMenuOpen;
-    [NonSceneField] private OperationBinding? quitGame;
-
     public bool IsLoaded => isLoaded;
 
     protected override void Start()
     {
         gameController = FindObjectOfType<GameController>();
-        mainMenuController = FindByKindName(this, MainMenuControllerType);
-        optionsMenuOpen = Bind(mainMenuController, "OptionsMenuOpen");
-        quitGame = Bind(mainMenuController, "QuitGame");
+        mainMenuController = FindObjectOfType<MainMenuController>();
         adMobID = Prefs.GetString(StoredKeys.AdMobID, "");
         adMobInterstitial1 = Prefs.GetString(StoredKeys.AdMobInterstitial1, "");
         adMobInterstitial2 = Prefs.GetString(StoredKeys.AdMobInterstitial2, "");
@@ -178,37 +168,12 @@ public sealed class AdController : Component
     public void OptionsButtonAd()
     {
         ShowInterstitial();
-        optionsMenuOpen?.Invoke();
+        mainMenuController?.OptionsMenuOpen();
     }
 
     public void QuitButtonAd()
     {
         ShowInterstitial();
-        quitGame?.Invoke();
-    }
-
-    /// <summary>The first shown component whose kind has this name (or derives from it), in creation order.</summary>
-    internal static Component? FindByKindName(Component self, string typeName)
-    {
-        foreach (var c in self.FindObjectsOfType<Component>())
-            for (var t = c.GetType(); t != null && t != typeof(Component); t = t.BaseType)
-                if (t.Name == typeName)
-                    return c;
-        return null;
-    }
-
-    private OperationBinding? Bind(Component? target, string operation)
-    {
-        if (target == null)
-            return null;
-        try
-        {
-            return new OperationBinding(target, operation);
-        }
-        catch (ArgumentException e)
-        {
-            Log.Warning($"{this}: {e.Message}");
-            return null;
-        }
+        mainMenuController?.QuitGame();
     }
 }

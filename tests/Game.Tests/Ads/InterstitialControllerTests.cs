@@ -1,4 +1,6 @@
 using BayRush.Game.Ads;
+using BayRush.Game.Profile;
+using BayRush.Platform.Core;
 using BayRush.Game.Tests.Fixtures;
 
 namespace BayRush.Game.Tests.Ads;
@@ -9,7 +11,22 @@ public class InterstitialControllerTests
     private const string NotLoaded = "Interstitial Ad not loaded!";
 
     private static AdScene<AdController> Menu(bool adMobFill = true, double adMobLatency = 0.3, bool fbFill = true, double fbLatency = 0.2) =>
-        new("MainMenu", adMobFill, adMobLatency, fbFill, fbLatency, furnish: o => o.AddComponent<MainMenuController>());
+        new("MainMenu", adMobFill, adMobLatency, fbFill, fbLatency, furnish: MenuPanels);
+
+    // The real menu controller with just the two panels the ad buttons open.
+    private static void MenuPanels(SceneObject session)
+    {
+        var menu = session.AddComponent<MainMenuController>();
+        menu.optionsMenu = Panel("Options");
+        menu.quitMenu = Panel("Quit");
+
+        SceneObject Panel(string name)
+        {
+            var panel = SceneObject.Create(session.Engine!, name);
+            panel.SetActive(false);
+            return panel;
+        }
+    }
 
     private static AdScene<AdControllerInGame> Level(bool adMobFill = true, double adMobLatency = 0.3, bool fbFill = true, double fbLatency = 0.2) =>
         new("Level03", adMobFill, adMobLatency, fbFill, fbLatency);
@@ -26,18 +43,19 @@ public class InterstitialControllerTests
         s.Press(s.Controller.OptionsButtonAd);
         Assert.Equal("Audience Network", s.Overlay!.network);
         Assert.False(s.Controller.IsLoaded);
-        Assert.Equal(1, menu.optionsOpened);
+        Assert.True(menu.optionsMenu!.ActiveSelf);
+        menu.optionsMenu.SetActive(false);
         s.CloseAd();
 
         s.Press(s.Controller.QuitButtonAd);
         Assert.Equal("AdMob", s.Overlay!.network);
-        Assert.Equal(1, menu.quitDialogs);
+        Assert.True(menu.quitMenu!.ActiveSelf);
         s.CloseAd();
 
         // Both used up: the press only acts.
         s.Press(s.Controller.OptionsButtonAd);
         Assert.Null(s.Overlay);
-        Assert.Equal(2, menu.optionsOpened);
+        Assert.True(menu.optionsMenu.ActiveSelf);
         Assert.Equal(["Interstitial ad loaded.", "Interstitial ad logged impression.", "Interstitial ad did close.", NotLoaded, "HandleAdClosed event received", NotLoaded],
             s.Lines);
     }
