@@ -51,6 +51,11 @@ public sealed class CarEngine : Component
     /// <summary>Scene data: hold the car until <see cref="ReleaseAll"/> rather than driving from the scene's start.</summary>
     public bool waitForRelease;
 
+    // Turning-back sequences are reused once they end; a car runs about fifty at a time.
+    [NonSceneField] private readonly Stack<TurnBack> spareTurnBacks = new();
+    // Degrees the resumed sequences have turned this frame, applied in one turn at the frame's end.
+    [NonSceneField] private float pendingTurn;
+
     /// <summary>Lets every traffic car of the scene drive; a race calls it when the player's controls are released.</summary>
     public static void ReleaseAll(Engine engine)
     {
@@ -155,7 +160,7 @@ public sealed class CarEngine : Component
             return;
         Vector3 relative = Transform.InverseTransformPoint(nodes[currectNode].Position);
         targetSteerAngle = relative.X / relative.Length() * maxSteerAngle;
-        StartSequence(RegainOriginalRotation());
+        RunSequence(RegainOriginalRotation());
     }
 
     private void Drive()
@@ -198,15 +203,64 @@ public sealed class CarEngine : Component
         wheelFR.SteerAngle = MathX.Lerp(wheelFR.SteerAngle, targetSteerAngle, t);
     }
 
-    // Every running copy counts down the one shared timer; whichever finds it spent resets it and ends.
+    /// <summary>
+    /// A turning-back sequence: while the shared <see cref="timer"/> lasts, each step turns the body
+    /// towards <see cref="originalRotation"/> by at most the step's delta time in degrees and counts the
+    /// timer down; the copy that finds it spent resets it to 1 and ends.
+    /// </summary>
     private IEnumerator<Wait> RegainOriginalRotation()
     {
-        while (timer > 0f)
+        var routine = spareTurnBacks.Count > 0 ? spareTurnBacks.Pop() : new TurnBack(this);
+        routine.firstStep = true;
+        return routine;
+    }
+
+    protected override void LateUpdate() => ApplyPendingTurn();
+
+    // Turns towards the same rotation add up along one arc, so the resumed copies' turns of a frame
+    // are made as one: the same rotation, without fifty writes to the transform.
+    private void ApplyPendingTurn()
+    {
+        if (pendingTurn <= 0f)
+            return;
+        Transform.Rotation = Rotation.RotateTowards(Transform.Rotation, originalRotation, pendingTurn);
+        pendingTurn = 0f;
+    }
+
+    private sealed class TurnBack(CarEngine car) : IEnumerator<Wait>
+    {
+        public bool firstStep;
+
+        public Wait Current => Wait.NextFrame;
+
+        object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext()
         {
-            Transform.Rotation = Rotation.RotateTowards(Transform.Rotation, originalRotation, Time.DeltaTime);
-            timer -= Time.DeltaTime;
-            yield return Wait.NextFrame;
+            if (car.timer > 0f)
+            {
+                float step = car.Time.DeltaTime;
+                if (firstStep)
+                {
+                    // The first step runs inside the physics step that started it, so it turns at once.
+                    firstStep = false;
+                    car.ApplyPendingTurn();
+                    car.Transform.Rotation = Rotation.RotateTowards(car.Transform.Rotation, car.originalRotation, step);
+                }
+                else
+                {
+                    car.pendingTurn += step;
+                }
+                car.timer -= step;
+                return true;
+            }
+            car.timer = 1f;
+            car.spareTurnBacks.Push(this);
+            return false;
         }
-        timer = 1f;
+
+        public void Reset() => firstStep = true;
+
+        public void Dispose() { }
     }
 }

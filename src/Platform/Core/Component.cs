@@ -112,6 +112,13 @@ public abstract class Component
     /// <summary>Starts a timed sequence; its first step runs at once, inside this call.</summary>
     public Sequence StartSequence(IEnumerator<Wait> routine) => Engine.Sequences.Start(this, routine);
     public void StopSequence(Sequence? sequence) => sequence?.Stop();
+
+    /// <summary>
+    /// Starts a sequence that hands back no handle (it ends by itself, or with its object or
+    /// <see cref="StopAllSequences"/>); the engine reuses its bookkeeping, so a routine that is reused
+    /// too starts without allocating.
+    /// </summary>
+    public void RunSequence(IEnumerator<Wait> routine) => Engine.Sequences.StartPooled(this, routine);
     public void StopAllSequences() => owner?.Engine?.Sequences.StopAll(this);
 
     /// <summary>Calls this component's own parameterless method after <paramref name="delaySeconds"/> of scaled time.</summary>

@@ -20,6 +20,7 @@ public sealed class SequenceScheduler
     private List<Sequence> endOfFrameWaiters = new();
     private List<Sequence> scratch = new();
     private readonly List<Sequence> running = new();
+    private readonly Stack<Sequence> spare = new();
     private readonly List<DelayedCall> delayed = new();
     private readonly List<DelayedCall> delayedScratch = new();
     private static readonly Dictionary<(Type, string), MethodInfo> methodCache = new();
@@ -41,6 +42,36 @@ public sealed class SequenceScheduler
         }
         Step(sequence);
         return sequence;
+    }
+
+    /// <summary>Starts a sequence nobody can stop by handle; its bookkeeping comes from a pool.</summary>
+    internal void StartPooled(Component owner, IEnumerator<Wait> routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        if (!owner.IsAlive || owner.destroyPending)
+            return;
+        Sequence sequence;
+        if (spare.Count > 0)
+        {
+            sequence = spare.Pop();
+            sequence.owner = owner;
+            sequence.routine = routine;
+            sequence.finished = false;
+            sequence.operation = null;
+        }
+        else
+        {
+            sequence = new Sequence(owner, routine) { pooled = true };
+        }
+        Step(sequence);
+    }
+
+    private void Recycle(Sequence s)
+    {
+        if (!s.pooled)
+            return;
+        s.operation = null;
+        spare.Push(s);
     }
 
     internal void StopAll(Component owner)
@@ -92,7 +123,10 @@ public sealed class SequenceScheduler
             {
                 var s = current[i];
                 if (Dropped(s))
+                {
+                    Recycle(s);
                     continue;
+                }
                 if (Ready(s))
                     Step(s);
                 else
@@ -157,6 +191,7 @@ public sealed class SequenceScheduler
         if (!more || s.finished)
         {
             s.finished = true;
+            Recycle(s);
             return;
         }
         Wait w = s.routine.Current;
