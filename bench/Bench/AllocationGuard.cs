@@ -39,6 +39,9 @@ internal static class AllocationGuard
         long menuBytes = MeasureMainMenu(out string? stillMenu);
         output.WriteLine($"main menu: {menuBytes} B allocated over {MeasuredFrames} frames{stillMenu}");
         clean &= menuBytes == 0 && stillMenu == null;
+        long trafficBytes = MeasureTraffic(out string? stopped, out int steps);
+        output.WriteLine($"race traffic: {trafficBytes} B allocated over {steps} steps{stopped}");
+        clean &= trafficBytes == 0 && stopped == null;
         output.WriteLine(clean ? "frame path allocates nothing" : "guard failed: see the runs above");
         return clean ? 0 : 1;
     }
@@ -162,6 +165,34 @@ internal static class AllocationGuard
         Frames(MeasuredFrames);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         idle = turntable.LocalRotation != turn ? null : " (but the turntable did not turn)";
+        return bytes;
+    }
+
+    /// <summary>
+    /// A race level's traffic once it has run for a while: each car starts a turning-back sequence every
+    /// step, so this shows that their reuse holds. The player stands still; the race clock runs on.
+    /// </summary>
+    private static long MeasureTraffic(out string? idle, out int steps)
+    {
+        var engine = new Engine(new EngineOptions
+        {
+            Log = new Log(LogLevel.Warning),
+            Prefs = new Platform.Storage.MemoryPreferenceStore(),
+            AssetsRoot = Path.Combine(AppContext.BaseDirectory, "assets"),
+            ComponentAssemblies = [typeof(Engine).Assembly, typeof(Game.Vehicles.CarEngine).Assembly],
+        });
+        using var host = new HeadlessHost(engine, 60);
+        engine.Scenes.LoadSceneNow("Level07");
+        var car = engine.FindObjectOfType<Game.Vehicles.CarEngine>()!.Transform;
+        // The countdown, then three seconds of driving for the pools to fill.
+        host.RunSeconds(12);
+        var at = car.Position;
+        long stepsBefore = engine.Time.FixedStepCount;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunSeconds(15);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        steps = (int)(engine.Time.FixedStepCount - stepsBefore);
+        idle = System.Numerics.Vector3.Distance(at, car.Position) > 10f ? null : " (but the traffic did not drive)";
         return bytes;
     }
 

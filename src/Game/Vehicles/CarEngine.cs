@@ -52,7 +52,8 @@ public sealed class CarEngine : Component
     public bool waitForRelease;
 
     // Turning-back sequences are reused once they end; a car runs about fifty at a time.
-    [NonSceneField] private readonly Stack<TurnBack> spareTurnBacks = new();
+    private const int TurnBacksAtOnce = 64;
+    [NonSceneField] private readonly Stack<TurnBack> spareTurnBacks = new(TurnBacksAtOnce);
     // Degrees the resumed sequences have turned this frame, applied in one turn at the frame's end.
     [NonSceneField] private float pendingTurn;
 
@@ -71,6 +72,9 @@ public sealed class CarEngine : Component
         nodes = new List<Transform>();
         Path.CollectNodes(path, nodes);
         controlsEnabled = !waitForRelease;
+        for (int i = 0; i < TurnBacksAtOnce; i++)
+            spareTurnBacks.Push(new TurnBack(this));
+        Engine.Sequences.Reserve(TurnBacksAtOnce);
     }
 
     protected override void FixedUpdate()

@@ -66,6 +66,23 @@ public sealed class SequenceScheduler
         Step(sequence);
     }
 
+    private int reserved;
+
+    /// <summary>
+    /// Makes room ahead for <paramref name="count"/> more handleless sequences running at once, so a
+    /// component that keeps that many going allocates nothing once it runs.
+    /// </summary>
+    public void Reserve(int count)
+    {
+        reserved += count;
+        for (int i = 0; i < count; i++)
+            spare.Push(new Sequence(null!, null!) { pooled = true, finished = true });
+        frameWaiters.EnsureCapacity(reserved);
+        fixedWaiters.EnsureCapacity(reserved);
+        endOfFrameWaiters.EnsureCapacity(reserved);
+        scratch.EnsureCapacity(reserved);
+    }
+
     private void Recycle(Sequence s)
     {
         if (!s.pooled)

@@ -38,6 +38,58 @@ public sealed class SequenceTests
     }
 
     [Fact]
+    public void HandlelessSequences_ReuseTheirBookkeeping_AndStillStopWithTheirOwner()
+    {
+        using var engine = TestEngine.Create();
+        engine.Scenes.CreateEmptyScene();
+        var owner = SceneObject.Create(engine, "Owner").AddComponent<Flipper>();
+        using var host = new HeadlessHost(engine, 100);
+        var routine = new Countdown();
+
+        // A routine that ends is reused at once: the second run takes the first one's bookkeeping.
+        routine.Left = 2;
+        owner.RunSequence(routine);
+        host.RunFrames(3);
+        Assert.Equal(0, engine.Sequences.WaitingCount);
+        routine.Left = 2;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        owner.RunSequence(routine);
+        host.RunFrames(3);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, routine.Left);
+
+        // Stopped with its owner, it is dropped and reused too.
+        routine.Left = 100;
+        owner.RunSequence(routine);
+        owner.StopAllSequences();
+        host.RunFrames(2);
+        Assert.Equal(0, engine.Sequences.WaitingCount);
+        Assert.Equal(99, routine.Left);
+    }
+
+    // Counts down one step a frame; reusable, so restarting it allocates nothing.
+    private sealed class Countdown : IEnumerator<Wait>
+    {
+        public int Left;
+
+        public Wait Current => Wait.NextFrame;
+
+        object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext()
+        {
+            if (Left <= 0)
+                return false;
+            Left--;
+            return true;
+        }
+
+        public void Reset() { }
+
+        public void Dispose() { }
+    }
+
+    [Fact]
     public void EachWaitKind_ResumesAtItsPointOfTheFrame()
     {
         using var engine = TestEngine.Create(calls);
