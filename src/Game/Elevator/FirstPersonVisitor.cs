@@ -20,6 +20,9 @@ public sealed class FirstPersonVisitor : Component
     private const float ChestHeight = 1.3f;
     private const float SnapBelow = 0.1f;
     private const float MaxPitch = 80f;
+    // A pointer that moves further than this in one frame was placed (first sight of the mouse, a
+    // recorded click), not swept: it does not turn the view.
+    private const float PointerJump = 200f;
 
     /// <summary>The camera, a child at eye height; it takes the pitch while the body takes the heading.</summary>
     public Transform? head;
@@ -45,7 +48,7 @@ public sealed class FirstPersonVisitor : Component
     protected override void Update()
     {
         var pointer = new Vector2(Input.PointerX, Input.PointerY);
-        if (pointerSeen)
+        if (pointerSeen && Vector2.DistanceSquared(pointer, lastPointer) < PointerJump * PointerJump)
         {
             Vector2 moved = pointer - lastPointer;
             heading = (heading + (moved.X * lookSensitivity)) % 360f;
