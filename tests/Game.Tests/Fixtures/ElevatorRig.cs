@@ -130,7 +130,7 @@ internal sealed class ElevatorRig : IDisposable
 
     private static SceneObject Child(SceneObject parent, string name, Vector3 local)
     {
-        var o = new SceneObject(name);
+        var o = parent.Engine == null ? new SceneObject(name) : SceneObject.Create(parent.Engine, name);
         o.Transform.LocalPosition = local;
         o.Transform.SetParent(parent.Transform, keepWorldPose: false);
         return o;
