@@ -2,6 +2,7 @@ using System.Numerics;
 using BayRush.Game.Elevator;
 using BayRush.Platform.Audio;
 using BayRush.Platform.Core;
+using BayRush.Platform.Physics;
 using BayRush.Platform.Rendering;
 
 namespace BayRush.Game.Tests.Fixtures;
@@ -18,7 +19,7 @@ internal sealed class ElevatorRig : IDisposable
     public static readonly AudioClip Motor = Synth.MotorHum;
 
     public ElevatorRig(float[] heights, int nowOnStage = 1, int startStage = 1, float speed = 1f, float hallOffset = 0f,
-        int emptyHall = -1, int panels = 1, bool twoDigits = true, Scene? scene = null)
+        int emptyHall = -1, int panels = 1, bool twoDigits = true, bool riderZone = false, Scene? scene = null)
     {
         S = scene ?? new Scene();
         Audio = new AudioLog(() => S.Engine.Physics.StepCount);
@@ -51,6 +52,15 @@ internal sealed class ElevatorRig : IDisposable
             Unit.HallDoorController.Add(door);
             Halls.Add(door);
             CallButtons.Add(call);
+        }
+        if (riderZone)
+        {
+            Car.AddComponent<Rigidbody>().IsKinematic = true;
+            var zone = Child(Car, "Rider Zone", new Vector3(0, 1, 0));
+            var box = zone.AddComponent<BoxCollider>();
+            box.IsTrigger = true;
+            box.Size = new Vector3(2, 2, 2);
+            zone.AddComponent<Elevator_SetAsChildOfElevator>();
         }
         for (int p = 0; p < panels; p++)
             Panels.Add(Panel(Child(Car, $"Panel {p}", Vector3.Zero), heights.Length, twoDigits));
