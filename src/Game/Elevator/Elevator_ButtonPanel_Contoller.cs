@@ -56,15 +56,16 @@ public sealed class Elevator_ButtonPanel_Contoller : Component
             Button(i)?.DeactivateButton();
     }
 
+    // Indexes past the last button, and below the first, are ignored.
     public void EnableButton(int _num)
     {
-        if (_num <= Buttons.Count - 1)
+        if (_num >= 0 && _num <= Buttons.Count - 1)
             Button(_num)?.ActivateButton();
     }
 
     public void DisableButton(int _num)
     {
-        if (_num <= Buttons.Count - 1)
+        if (_num >= 0 && _num <= Buttons.Count - 1)
             Button(_num)?.DeactivateButton();
     }
 

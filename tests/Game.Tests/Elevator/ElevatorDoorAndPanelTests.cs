@@ -153,6 +153,7 @@ public sealed class ElevatorDoorAndPanelTests
         Assert.Equal((false, false), Arrows(panel));
 
         panel.EnableButton(3);
+        panel.EnableButton(-1);
         panel.DisableButton(3);
         Assert.All(panel.Buttons, b => Assert.False(ButtonLit(panel, panel.Buttons.IndexOf(b) + 1)));
 
