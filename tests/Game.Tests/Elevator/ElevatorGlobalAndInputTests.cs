@@ -58,7 +58,7 @@ public sealed class ElevatorGlobalAndInputTests
         rig.Global.ElevatorsSpeed = 50f;
         Elevator_GlobalSystem.Elevator.CallToStagePhysically(0, 2);
         rig.Step(1);
-        Assert.Equal(2f, rig.Motor_!.movingSpeed);
+        Assert.Equal(2f, rig.Trip!.movingSpeed);
 
         using var other = new ElevatorRig(TwoStages, speed: 7f);
         Assert.Same(other.Global.ElevatorUnits, Elevator_GlobalSystem.Elevators);
@@ -116,7 +116,7 @@ public sealed class ElevatorGlobalAndInputTests
         rig.S.Input.Press(Key.Digit2);
         rig.Step(1);
         Assert.Equal(1, rig.Unit.TargetStage);
-        Assert.True(rig.Motor_!.SimulateOrReal);
+        Assert.True(rig.Trip!.SimulateOrReal);
         Assert.Equal(1, Busy(rig));
     }
 
@@ -133,7 +133,7 @@ public sealed class ElevatorGlobalAndInputTests
         int target = rig.Unit.TargetStage;
         rig.S.Input.Press(key);
         rig.Step(1);
-        var motor = rig.Motor_;
+        var motor = rig.Trip;
         Assert.Equal(stage == 0 ? target : stage, rig.Unit.TargetStage);
         Assert.Equal(stage != 0, motor != null);
         if (motor != null)
@@ -205,7 +205,7 @@ public sealed class ElevatorGlobalAndInputTests
         rig.Step(1);
         Assert.Equal(calls ? 1 : 2, rig.Unit.TargetStage);
         Assert.Equal(calls, rig.Unit.ElevatorInMotion());
-        Assert.Equal(calls, rig.Motor_?.SimulateOrReal ?? false);
+        Assert.Equal(calls, rig.Trip?.SimulateOrReal ?? false);
     }
 
     [Fact]

@@ -15,7 +15,7 @@ public sealed class ElevatorUnitTests
         using var rig = new ElevatorRig(ThreeStages);
         rig.UntilIdle();
         Elevator_GlobalSystem.Elevator.CallToStagePhysically(0, 3);
-        var motor = rig.Motor_;
+        var motor = rig.Trip;
         Assert.NotNull(motor);
 
         foreach (int wait in new[] { 0, 200 }) // still closing the car door, then travelling
@@ -24,7 +24,7 @@ public sealed class ElevatorUnitTests
             int voices = rig.Audio.Voices.Count;
             Elevator_GlobalSystem.Elevator.CallToStageSimulate(0, 2);
             Assert.Equal(3, rig.Unit.TargetStage);
-            Assert.Same(motor, rig.Motor_);
+            Assert.Same(motor, rig.Trip);
             Assert.True(rig.CallLit(3));
             Assert.False(rig.CallLit(2));
             Assert.True(ButtonLit(rig.Panels[0], 3));
@@ -48,7 +48,7 @@ public sealed class ElevatorUnitTests
         Assert.True(rig.CarDoor.NowWantOpen);
         Assert.True(rig.Halls[1]!.NowWantOpen);
         Assert.False(rig.Halls[0]!.NowWantOpen);
-        Assert.Null(rig.Motor_);
+        Assert.Null(rig.Trip);
         Assert.Equal((false, false), Arrows(rig.Panels[0]));
         Assert.True(rig.CallLit(2));
         Assert.True(ButtonLit(rig.Panels[0], 2));
@@ -63,7 +63,7 @@ public sealed class ElevatorUnitTests
         using var rig = new ElevatorRig(ThreeStages, speed: 1f);
         rig.UntilIdle();
         Elevator_GlobalSystem.Elevator.CallToStagePhysically(0, 3);
-        var motor = rig.Motor_!;
+        var motor = rig.Trip!;
 
         // Each working step: the height it started from, the height after it, and the stage reported.
         var steps = new List<(float Before, float After, int Reported)>();
@@ -110,10 +110,10 @@ public sealed class ElevatorUnitTests
                 Assert.Equal(0f, rig.Car.Transform.Position.Y);
         }
         Assert.Equal(6f, rig.Car.Transform.Position.Y);
-        Assert.Equal(instant ? 0 : 1, rig.Audio.Count(Motor));
+        Assert.Equal(instant ? 0 : 1, rig.Audio.Count(MotorClip));
         if (!instant)
         {
-            var hum = rig.Audio.Voices.Single(v => v.Clip == Motor);
+            var hum = rig.Audio.Voices.Single(v => v.Clip == MotorClip);
             Assert.True(hum.Loop);
             Assert.True(hum.Stopped);
         }

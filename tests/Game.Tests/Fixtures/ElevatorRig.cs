@@ -16,7 +16,7 @@ internal sealed class ElevatorRig : IDisposable
 {
     public static readonly AudioClip Bing = Synth.Bell;
     public static readonly AudioClip DoorClip = Synth.DoorSlide;
-    public static readonly AudioClip Motor = Synth.MotorHum;
+    public static readonly AudioClip MotorClip = Synth.MotorHum;
 
     public ElevatorRig(float[] heights, int nowOnStage = 1, int startStage = 1, float speed = 1f, float hallOffset = 0f,
         int emptyHall = -1, int panels = 1, bool twoDigits = true, bool riderZone = false, Scene? scene = null)
@@ -30,7 +30,7 @@ internal sealed class ElevatorRig : IDisposable
         Unit = root.AddComponent<Elevator_UnitContoller>();
         Car = Child(root, "Car", new Vector3(0, heights[Math.Max(nowOnStage, 1) - 1], 0));
         Source = Car.AddComponent<AudioSource>();
-        Source.clip = Motor;
+        Source.clip = MotorClip;
         CarDoor = Door(Car, 0.5f, report: true);
         Unit.ElevatorDoorController = CarDoor;
         Unit.NowOnStage = nowOnStage;
@@ -73,7 +73,7 @@ internal sealed class ElevatorRig : IDisposable
         Global.ElevatorsSpeed = speed;
         Global.BingSFX = Bing;
         Global.DoorSFX = DoorClip;
-        Global.MotorSFX = Motor;
+        Global.MotorSFX = MotorClip;
 
         S.Engine.AddRootObject(root);
         S.Engine.AddRootObject(globalObject);
@@ -91,7 +91,7 @@ internal sealed class ElevatorRig : IDisposable
     public List<Elevator_CallButton?> CallButtons { get; } = new();
     public List<Elevator_ButtonPanel_Contoller> Panels { get; } = new();
 
-    public Elevator_Box_Motor? Motor_ => Car.GetComponent<Elevator_Box_Motor>();
+    public Elevator_Box_Motor? Trip => Car.GetComponent<Elevator_Box_Motor>();
 
     public void Step(int count = 1) => S.Steps(count);
 
