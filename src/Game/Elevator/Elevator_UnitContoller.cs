@@ -203,7 +203,7 @@ public sealed class Elevator_UnitContoller : Component
             PlayOnce(source, _clip, Elevator_GlobalSystem.DoorVolumeStatic);
         else if (_clip == Elevator_GlobalSystem.MotorSFXstatic)
         {
-            source.loop = true;
+            source.Loop = true;
             source.Play();
             source.Volume = Elevator_GlobalSystem.MotorVolumeStatic;
         }
@@ -213,7 +213,7 @@ public sealed class Elevator_UnitContoller : Component
 
     private static void PlayOnce(AudioSource source, AudioClip clip, float volume)
     {
-        source.loop = false;
+        source.Loop = false;
         source.PlayOneShot(clip);
         source.Volume = volume;
     }

@@ -151,6 +151,9 @@ public sealed class ElevatorGlobalAndInputTests
         rig.S.Input.Press(Key.Digit0);
         rig.Step(1);
         Assert.Equal(3, rig.Audio.Voices.Skip(before).Count(v => v.Clip == DoorClip));
+        var hum = rig.Audio.Voices.Last(v => v.Clip == MotorClip);
+        Assert.False(hum.Loop); // it plays out its pass and ends
+        Assert.False(hum.Stopped);
         Assert.False(rig.Source.loop);
         Assert.False(rig.CarDoor.NowWantOpen || rig.Halls.Any(h => h!.NowWantOpen));
         Assert.Null(rig.Car.GetComponent<Elevator_DoorOpen_Motor>());

@@ -114,7 +114,7 @@ public sealed class ElevatorUnitTests
         if (!instant)
         {
             var hum = rig.Audio.Voices.Single(v => v.Clip == MotorClip);
-            Assert.True(hum.Loop);
+            Assert.True(hum.Looped);
             Assert.True(hum.Stopped);
         }
         // The car door closes in about three seconds either way; a simulated trip then takes the travel time.
@@ -190,6 +190,7 @@ public sealed class ElevatorUnitTests
 
         Elevator_GlobalSystem.SFX.PlayDoor(0);
         Assert.False(rig.Source.loop);
+        Assert.False(rig.Audio.Voices.Last(v => v.Clip == MotorClip).Loop);
         Assert.Equal(0.3f, rig.Source.Volume);
         int voices = rig.Audio.Voices.Count;
         rig.Unit.PlaySFX(BayRush.Platform.Audio.Synth.Coin);

@@ -5,8 +5,10 @@ namespace BayRush.Game.Tests.Fixtures;
 /// <summary>An audio device that keeps what was played, stopped and turned up, and never ends a voice.</summary>
 internal sealed class AudioLog : IAudioDevice
 {
-    public sealed record Voice(int Id, AudioClip Clip, bool Loop, long Step)
+    public sealed record Voice(int Id, AudioClip Clip, bool Looped, long Step)
     {
+        /// <summary>Whether it loops now (a loop can be switched off while it plays).</summary>
+        public bool Loop { get; set; } = Looped;
         public float Volume { get; set; }
         public bool Stopped { get; set; }
     }
@@ -30,6 +32,8 @@ internal sealed class AudioLog : IAudioDevice
     public void SetVolume(int voice, float volume) => Voices[voice - 1].Volume = volume;
 
     public void SetPitch(int voice, float pitch) { }
+
+    public void SetLoop(int voice, bool loop) => Voices[voice - 1].Loop = loop;
 
     public void SetPaused(bool paused) { }
 
