@@ -10,6 +10,8 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == AllocationGuard.Flag)
             return AllocationGuard.Run(Console.Out);
+        if (args.Length > 0 && args[0] == ElevatorRun.Flag)
+            return ElevatorRun.Run(Console.Out);
         if (args.Length > 0 && args[0] == LevelRun.Flag)
             return LevelRun.Run(Console.Out);
         if (args.Length > 0 && args[0] == BootTiming.Flag)

@@ -187,7 +187,15 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         }
     }
 
-    public bool IsPlaying(int voice) => voices.TryGetValue(voice, out var v) && (paused || !v.Started || v.IsMusic || Raylib.IsSoundPlaying(v.Sound));
+    public bool IsPlaying(int voice) => voices.TryGetValue(voice, out var v)
+        && (paused || !v.Started || (v.IsMusic ? (bool)v.Music.Looping || (bool)Raylib.IsMusicStreamPlaying(v.Music) : (bool)Raylib.IsSoundPlaying(v.Sound)));
+
+    /// <summary>Only a loop's stream can stop looping; raylib then ends it with its current pass.</summary>
+    public void SetLoop(int voice, bool loop)
+    {
+        if (voices.TryGetValue(voice, out var v) && v.IsMusic)
+            v.Music.Looping = loop;
+    }
 
     public void SetVolume(int voice, float volume)
     {

@@ -53,6 +53,18 @@ public sealed class AudioSource : Component
         }
     }
 
+    /// <summary>Looping of the source's own clip; switched off while it plays, the clip ends with its current pass.</summary>
+    public bool Loop
+    {
+        get => loop;
+        set
+        {
+            loop = value;
+            if (mainVoice != 0 && owner?.Engine != null)
+                Engine.Audio.Device.SetLoop(mainVoice, value);
+        }
+    }
+
     public bool IsPlaying
     {
         get

@@ -9,6 +9,8 @@ public interface IAudioDevice : IDisposable
     bool IsPlaying(int voice);
     void SetVolume(int voice, float volume);
     void SetPitch(int voice, float pitch);
+    /// <summary>Switches looping of a playing voice; a loop switched off ends with its current pass.</summary>
+    void SetLoop(int voice, bool loop) { }
     /// <summary>Pauses or resumes every voice.</summary>
     void SetPaused(bool paused);
     /// <summary>Once a frame: streams loops along, forgets ended voices.</summary>

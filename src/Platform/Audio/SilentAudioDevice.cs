@@ -21,6 +21,7 @@ public sealed class SilentAudioDevice : IAudioDevice
     private struct Voice
     {
         public double Remaining;
+        public double Length;
         public double Since;
         public float Pitch;
         public bool Loop;
@@ -31,7 +32,7 @@ public sealed class SilentAudioDevice : IAudioDevice
     public int Play(AudioClip clip, float volume, float pitch, bool loop, bool paused)
     {
         int id = nextId++;
-        voices[id] = new Voice { Remaining = clip.Length, Since = clock(), Pitch = Math.Max(0.01f, pitch), Loop = loop };
+        voices[id] = new Voice { Remaining = clip.Length, Length = clip.Length, Since = clock(), Pitch = Math.Max(0.01f, pitch), Loop = loop };
         return id;
     }
 
@@ -62,6 +63,23 @@ public sealed class SilentAudioDevice : IAudioDevice
             v.Remaining -= (now - v.Since) * v.Pitch;
         v.Since = now;
         v.Pitch = Math.Max(0.01f, pitch);
+    }
+
+    public void SetLoop(int voice, bool loop)
+    {
+        ref var v = ref CollectionsMarshal.GetValueRefOrNullRef(voices, voice);
+        if (System.Runtime.CompilerServices.Unsafe.IsNullRef(ref v) || v.Loop == loop)
+            return;
+        if (!loop && v.Length > 0)
+        {
+            // Plays on to the end of the pass it is in.
+            double now = clock();
+            double played = (v.Length - v.Remaining) + (paused ? 0 : (now - v.Since) * v.Pitch);
+            double intoPass = played % v.Length;
+            v.Remaining = v.Length - (intoPass < 0 ? intoPass + v.Length : intoPass);
+            v.Since = now;
+        }
+        v.Loop = loop;
     }
 
     public void SetPaused(bool value)
