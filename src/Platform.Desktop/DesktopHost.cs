@@ -105,10 +105,11 @@ public sealed class DesktopHost : IDisposable
             Raylib.ToggleBorderlessWindowed();
             Engine.Graphics.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+        // Read through the game's input (the last frame's), so a replay can switch the views too.
+        if (Engine.Input.GetKeyDown(Key.F3))
             renderer.ShowOverlay = !renderer.ShowOverlay;
         // The debug lines alone, without the overlay: traffic loops and sensor hits.
-        if (Raylib.IsKeyPressed(KeyboardKey.F4))
+        if (Engine.Input.GetKeyDown(Key.F4))
             Engine.Graphics.ShowDebug = !Engine.Graphics.ShowDebug;
     }
 

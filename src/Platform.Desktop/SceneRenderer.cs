@@ -167,7 +167,6 @@ public sealed unsafe class SceneRenderer : IRenderStage, IDisposable
             var src = new Rectangle(0, 0, lowRes.Texture.Width, -lowRes.Texture.Height);
             Raylib.DrawTexturePro(lowRes.Texture, src, new Rectangle(0, 0, g.ScreenWidth, g.ScreenHeight), Vector2.Zero, 0f, ToRl(Color.White));
         }
-        g.ClearDebugLines();
         ui.Draw(ref drawCalls);
         overlay.Draw();
         g.DrawCalls = drawCalls;

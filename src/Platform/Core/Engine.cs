@@ -149,6 +149,8 @@ public sealed class Engine : IDisposable
         long t = Stopwatch.GetTimestamp();
         allocatedSince = GC.GetAllocatedBytesForCurrentThread();
         AdvanceClocks(unscaledDelta);
+        // Lines are drawn for one frame; they stay until the next so a screenshot after the run shows them.
+        Graphics.ClearDebugLines();
 
         Web.BeforeFrame();
         MainThread.Drain(this);

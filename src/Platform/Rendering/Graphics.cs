@@ -91,7 +91,7 @@ public sealed class Graphics
             debugLines.Add(new DebugLine(from, to, color));
     }
 
-    /// <summary>Called by the backend once the frame's lines were drawn.</summary>
+    /// <summary>Called by the engine as each frame begins.</summary>
     public void ClearDebugLines() => debugLines.Clear();
 
     internal void Add(MeshRenderer r) => renderers.Add(r);
