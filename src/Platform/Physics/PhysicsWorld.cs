@@ -37,6 +37,10 @@ public sealed class PhysicsWorld : IFixedStepStage, IDisposable
     private readonly Collision collision = new();
     private readonly WheelStepper wheels;
     private readonly DynamicTree.RayCastFilterPre rayPre;
+    // The ray under test and the nearest box it met (boxes are tested outside the tree's own cast).
+    private Vector3 rayOrigin, rayDirection, boxHitNormal;
+    private float rayMax, boxHitDistance;
+    private IDynamicTreeProxy? boxHitProxy;
     private readonly DynamicTree.RayCastFilterPost rayPost;
     private bool rayIncludesTriggers;
     private RigidBody? raySkip;
@@ -752,6 +756,11 @@ public sealed class PhysicsWorld : IFixedStepStage, IDisposable
         JVector dir = ToJ(direction / len);
         rayIncludesTriggers = includeTriggers;
         raySkip = skip;
+        rayOrigin = origin;
+        rayDirection = direction / len;
+        rayMax = maxDistance;
+        boxHitProxy = null;
+        boxHitDistance = float.PositiveInfinity;
         bool found;
         IDynamicTreeProxy? proxy;
         JVector normal;
@@ -761,6 +770,15 @@ public sealed class PhysicsWorld : IFixedStepStage, IDisposable
         else
             found = world.DynamicTree.RayCast(ToJ(origin), dir, maxDistance, rayPre, rayPost, out proxy, out normal, out lambda);
         raySkip = null;
+        // A box met nearer than what the tree's own test found wins.
+        if (boxHitProxy != null && (!found || boxHitDistance < lambda))
+        {
+            found = true;
+            proxy = boxHitProxy;
+            normal = ToJ(boxHitNormal);
+            lambda = boxHitDistance;
+        }
+        boxHitProxy = null;
         if (!found)
             return false;
         var c = ColliderOf(proxy);
@@ -778,7 +796,60 @@ public sealed class PhysicsWorld : IFixedStepStage, IDisposable
         var c = ColliderOf(proxy);
         if (c == null || (!rayIncludesTriggers && c.IsTrigger))
             return false;
-        return raySkip == null || c.host != raySkip;
+        if (raySkip != null && c.host == raySkip)
+            return false;
+        // Boxes are most of what rays meet (ground, decks, wheels' rays): a slab test is exact and far
+        // cheaper than the general convex cast, so they are tested here and left out of the tree's test.
+        if (c.shape is { OriginalShape: BoxShape box } placed && c.host != null)
+        {
+            TestBox(proxy, box, placed, c.host);
+            return false;
+        }
+        return true;
+    }
+
+    private void TestBox(IDynamicTreeProxy proxy, BoxShape box, TransformedShape placed, RigidBody host)
+    {
+        // Into the box's own frame: body pose, then the shape's placement in the body (a pure rotation).
+        Quaternion bodyRotation = ToQuaternion(host.Orientation);
+        Quaternion toBody = Quaternion.Conjugate(bodyRotation);
+        JMatrix m = placed.Transformation;
+        JVector o = JVector.TransposedTransform(ToJ(Vector3.Transform(rayOrigin - ToVector(host.Position), toBody)) - placed.Translation, m);
+        JVector d = JVector.TransposedTransform(ToJ(Vector3.Transform(rayDirection, toBody)), m);
+        JVector half = box.Size * 0.5f;
+        float near = float.NegativeInfinity, far = float.PositiveInfinity;
+        int axis = -1;
+        float side = 0f;
+        for (int k = 0; k < 3; k++)
+        {
+            float ok = k == 0 ? o.X : k == 1 ? o.Y : o.Z;
+            float dk = k == 0 ? d.X : k == 1 ? d.Y : d.Z;
+            float hk = k == 0 ? half.X : k == 1 ? half.Y : half.Z;
+            if (MathF.Abs(dk) < 1e-12f)
+            {
+                if (MathF.Abs(ok) > hk)
+                    return;
+                continue;
+            }
+            float t1 = (-hk - ok) / dk, t2 = (hk - ok) / dk;
+            float enter = MathF.Min(t1, t2), leave = MathF.Max(t1, t2);
+            if (enter > near)
+            {
+                near = enter;
+                axis = k;
+                side = dk > 0f ? -1f : 1f;
+            }
+            far = MathF.Min(far, leave);
+            if (near > far)
+                return;
+        }
+        // Starting inside (or on) the box counts as no hit, as for every other shape.
+        if (axis < 0 || !(near > 0f) || near > rayMax || near >= boxHitDistance)
+            return;
+        JVector local = axis == 0 ? new JVector(side, 0, 0) : axis == 1 ? new JVector(0, side, 0) : new JVector(0, 0, side);
+        boxHitDistance = near;
+        boxHitProxy = proxy;
+        boxHitNormal = Vector3.Normalize(Vector3.Transform(ToVector(JVector.Transform(local, m)), bodyRotation));
     }
 
     // A ray that starts inside a shape reports it at distance 0: that collider holds the origin.

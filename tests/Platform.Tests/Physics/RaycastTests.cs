@@ -38,6 +38,52 @@ public sealed class RaycastTests
         Assert.True(Vector3.Distance(h.Normal, -Vector3.UnitZ) < 1e-3f, $"normal {h.Normal}");
     }
 
+    // Boxes placed every way a scene places them: turned, off-centre, scaled, as a child of a body.
+    public static TheoryData<string, float, Vector3> PlacedBoxes => new()
+    {
+        // placement, distance, normal
+        { "plain", 4f, -Vector3.UnitZ },
+        { "turned 90° about y", 4f, -Vector3.UnitZ },
+        { "turned 30° about y", 5f - 1f / MathF.Cos(MathF.PI / 6f), new Vector3(-0.5f, 0, -MathF.Sqrt(3f) / 2f) },
+        { "centre offset", 3f, -Vector3.UnitZ },
+        { "scaled", 3f, -Vector3.UnitZ },
+        { "child of a moving body", 4f, -Vector3.UnitZ },
+        { "tilted 30° about x", 5f - 1f / MathF.Cos(MathF.PI / 6f), Vector3.Normalize(new Vector3(0, 0.5f, -MathF.Sqrt(3f) / 2f)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(PlacedBoxes))]
+    public void PlacedBoxes_GiveTheFaceTheRayMeets(string placement, float distance, Vector3 normal)
+    {
+        using var s = new PhysicsScene();
+        var box = s.Box("Box", new Vector3(0, 0, 5), new Vector3(2, 2, 2));
+        var t = box.Transform;
+        switch (placement)
+        {
+            case "turned 90° about y": t.Rotation = Rotation.Euler(0, 90, 0); break;
+            case "turned 30° about y": t.Rotation = Rotation.Euler(0, 30, 0); break;
+            case "centre offset": box.GetComponent<BoxCollider>()!.Center = new Vector3(0, 0, -1); break;
+            case "scaled": t.LocalScale = new Vector3(1, 1, 2); break;
+            case "tilted 30° about x": t.Rotation = Rotation.Euler(30, 0, 0); break;
+            case "child of a moving body":
+                var body = SceneObject.Create(s.Engine, "Body", new Vector3(3, 0, 0));
+                var rb = body.AddComponent<Rigidbody>();
+                rb.UseGravity = false;
+                body.Transform.Rotation = Rotation.Euler(0, 90, 0);
+                t.SetParent(body.Transform, keepWorldPose: true);
+                break;
+        }
+        s.Steps(1);
+
+        Assert.True(s.Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var h));
+        Assert.Equal("Box", h.SceneObject!.Name);
+        Assert.Equal(distance, h.Distance, 3);
+        Assert.True(Vector3.Distance(h.Normal, normal) < 1e-3f, $"normal {h.Normal}, expected {normal}");
+        // Sideways past it, and from inside it, nothing.
+        Assert.False(s.Engine.Physics.Raycast(new Vector3(3.5f, 0, 0), Vector3.UnitZ, out _));
+        Assert.False(s.Engine.Physics.Raycast(new Vector3(0, 0, 5), Vector3.UnitZ, out _));
+    }
+
     [Fact]
     public void ReachHiddenObjectsAndTheCasterItselfAreRespected()
     {

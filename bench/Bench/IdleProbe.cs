@@ -1,0 +1,57 @@
+using System.Diagnostics;
+using BayRush.Game.Race;
+using BayRush.Platform.Core;
+using BayRush.Platform.Hosting;
+using BayRush.Platform.Storage;
+
+namespace BayRush.Bench;
+
+/// <summary>
+/// Where a frame of a level goes with the player's car standing at the start: time and bytes per
+/// stage, three passes of 1,200 frames after the countdown (<c>--idle LevelNN</c>). Prints figures only.
+/// </summary>
+internal static class IdleProbe
+{
+    public const string Flag = "--idle";
+    private const int Frames = 1200;
+
+    public static int Run(string level)
+    {
+        var engine = new Engine(new EngineOptions
+        {
+            AssetsRoot = Path.Combine(AppContext.BaseDirectory, "assets"),
+            Prefs = new MemoryPreferenceStore(),
+            Log = new Log(LogLevel.Warning),
+            ComponentAssemblies = [typeof(RaceController).Assembly],
+        });
+        using var host = new HeadlessHost(engine, 60);
+        engine.Scenes.LoadSceneNow(level);
+        var race = engine.FindObjectOfType<RaceController>()!;
+        host.RunSeconds(10);
+        float limit = race.timeLimit, raced = race.raceTime;
+        for (int pass = 0; pass < 3; pass++)
+        {
+            // Wound back each pass, so the race neither ends nor runs past the clock texts made for it.
+            race.timeLimit = limit;
+            race.raceTime = raced;
+            var st = new double[(int)FrameStage.Count];
+            var sb = new long[(int)FrameStage.Count];
+            var sw = Stopwatch.StartNew();
+            for (int f = 0; f < Frames; f++)
+            {
+                host.Step();
+                for (int i = 0; i < st.Length; i++)
+                {
+                    st[i] += engine.StageTimes[i];
+                    sb[i] += engine.StageAllocations[i];
+                }
+            }
+            Console.Write($"{level}: {sw.Elapsed.TotalMilliseconds * 1000 / Frames:F1} µs a frame;");
+            for (int i = 0; i < st.Length; i++)
+                if (st[i] * 1e6 / Frames > 0.5 || sb[i] > 0)
+                    Console.Write($" {(FrameStage)i} {st[i] * 1e6 / Frames:F1} µs {sb[i] / (double)Frames:F0} B;");
+            Console.WriteLine();
+        }
+        return 0;
+    }
+}
