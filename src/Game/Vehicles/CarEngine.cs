@@ -56,6 +56,7 @@ public sealed class CarEngine : Component
     [NonSceneField] private readonly Stack<TurnBack> spareTurnBacks = new(TurnBacksAtOnce);
     // Degrees the resumed sequences have turned this frame, applied in one turn at the frame's end.
     [NonSceneField] private float pendingTurn;
+    [NonSceneField] private bool turnBacksReserved;
 
     /// <summary>Lets every traffic car of the scene drive; a race calls it when the player's controls are released.</summary>
     public static void ReleaseAll(Engine engine)
@@ -75,6 +76,7 @@ public sealed class CarEngine : Component
         for (int i = 0; i < TurnBacksAtOnce; i++)
             spareTurnBacks.Push(new TurnBack(this));
         Engine.Sequences.Reserve(TurnBacksAtOnce);
+        turnBacksReserved = true;
     }
 
     protected override void FixedUpdate()
@@ -220,6 +222,12 @@ public sealed class CarEngine : Component
     }
 
     protected override void LateUpdate() => ApplyPendingTurn();
+
+    protected override void OnDestroy()
+    {
+        if (turnBacksReserved)
+            Engine.Sequences.Release(TurnBacksAtOnce);
+    }
 
     // Turns towards the same rotation add up along one arc, so the resumed copies' turns of a frame
     // are made as one: the same rotation, without fifty writes to the transform.

@@ -19,7 +19,8 @@ public sealed class SequenceScheduler
     private List<Sequence> fixedWaiters = new();
     private List<Sequence> endOfFrameWaiters = new();
     private List<Sequence> scratch = new();
-    private readonly List<Sequence> running = new();
+    // Sequences stepping right now, nested when one starts another inside its step.
+    private readonly List<Sequence> running = new(8);
     private readonly Stack<Sequence> spare = new();
     private readonly List<DelayedCall> delayed = new();
     private readonly List<DelayedCall> delayedScratch = new();
@@ -51,6 +52,7 @@ public sealed class SequenceScheduler
         if (!owner.IsAlive || owner.destroyPending)
             return;
         Sequence sequence;
+        pooledInUse++;
         if (spare.Count > 0)
         {
             sequence = spare.Pop();
@@ -66,16 +68,17 @@ public sealed class SequenceScheduler
         Step(sequence);
     }
 
-    private int reserved;
+    private int reserved, pooledInUse;
 
     /// <summary>
     /// Makes room ahead for <paramref name="count"/> more handleless sequences running at once, so a
-    /// component that keeps that many going allocates nothing once it runs.
+    /// component that keeps that many going allocates nothing once it runs. Give the room back with
+    /// <see cref="Release"/> when the component goes.
     /// </summary>
     public void Reserve(int count)
     {
         reserved += count;
-        for (int i = 0; i < count; i++)
+        while (spare.Count + pooledInUse < reserved)
             spare.Push(new Sequence(null!, null!) { pooled = true, finished = true });
         frameWaiters.EnsureCapacity(reserved);
         fixedWaiters.EnsureCapacity(reserved);
@@ -83,11 +86,21 @@ public sealed class SequenceScheduler
         scratch.EnsureCapacity(reserved);
     }
 
+    /// <summary>Gives back room taken with <see cref="Reserve"/>; spare bookkeeping beyond what is still reserved is let go.</summary>
+    public void Release(int count)
+    {
+        reserved = Math.Max(0, reserved - count);
+        while (spare.Count > 0 && spare.Count + pooledInUse > reserved)
+            spare.Pop();
+    }
+
     private void Recycle(Sequence s)
     {
         if (!s.pooled)
             return;
+        pooledInUse--;
         s.operation = null;
+        s.routine = null!;
         spare.Push(s);
     }
 

@@ -67,6 +67,31 @@ public sealed class SequenceTests
         Assert.Equal(99, routine.Left);
     }
 
+    [Fact]
+    public void ReservedRoom_StartsManyAtOnceWithoutAllocating()
+    {
+        using var engine = TestEngine.Create();
+        engine.Scenes.CreateEmptyScene();
+        var owner = SceneObject.Create(engine, "Owner").AddComponent<Flipper>();
+        using var host = new HeadlessHost(engine, 100);
+        var routines = new Countdown[8];
+        for (int i = 0; i < routines.Length; i++)
+            routines[i] = new Countdown();
+        engine.Sequences.Reserve(routines.Length);
+        host.RunFrames(1);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var r in routines)
+        {
+            r.Left = 5;
+            owner.RunSequence(r);
+        }
+        host.RunFrames(10);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(routines, r => Assert.Equal(0, r.Left));
+        engine.Sequences.Release(routines.Length);
+    }
+
     // Counts down one step a frame; reusable, so restarting it allocates nothing.
     private sealed class Countdown : IEnumerator<Wait>
     {
