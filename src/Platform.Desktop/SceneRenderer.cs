@@ -26,7 +26,7 @@ namespace BayRush.Platform.Desktop;
 public sealed unsafe class SceneRenderer : IRenderStage, IDisposable
 {
     /// <summary>Share of the window's pixels the 3D view is drawn at on quality 0.</summary>
-    public const float LowQualityResolution = 0.5f;
+    public const float LowQualityResolution = 0.75f;
 
     /// <summary>Far clip limit on quality 0, in world units.</summary>
     public const float LowQualityDrawDistance = 150f;
