@@ -1,4 +1,3 @@
-using BayRush.Platform.Core;
 using BayRush.Platform.Hosting;
 using BayRush.Platform.Input;
 
@@ -132,13 +131,7 @@ internal static class AllocationGuard
     /// </summary>
     private static long MeasureMainMenu(out string? idle)
     {
-        var engine = new Engine(new EngineOptions
-        {
-            Log = new Log(LogLevel.Warning),
-            Prefs = new Platform.Storage.MemoryPreferenceStore(),
-            AssetsRoot = Path.Combine(AppContext.BaseDirectory, "assets"),
-            ComponentAssemblies = [typeof(Engine).Assembly, typeof(Game.Profile.CarSelection).Assembly],
-        });
+        var engine = StandingRace.CreateEngine();
         var input = new ScriptedInput();
         engine.InputSource = input;
         using var host = new HeadlessHost(engine, 60);
@@ -174,24 +167,15 @@ internal static class AllocationGuard
     /// </summary>
     private static long MeasureTraffic(out string? idle, out int steps)
     {
-        var engine = new Engine(new EngineOptions
-        {
-            Log = new Log(LogLevel.Warning),
-            Prefs = new Platform.Storage.MemoryPreferenceStore(),
-            AssetsRoot = Path.Combine(AppContext.BaseDirectory, "assets"),
-            ComponentAssemblies = [typeof(Engine).Assembly, typeof(Game.Vehicles.CarEngine).Assembly],
-        });
-        using var host = new HeadlessHost(engine, 60);
-        engine.Scenes.LoadSceneNow("Level07");
-        var car = engine.FindObjectOfType<Game.Vehicles.CarEngine>()!.Transform;
         // The countdown, then three seconds of driving for the pools to fill.
-        host.RunSeconds(12);
+        using var run = new StandingRace("Level07", settleSeconds: 12);
+        var car = run.Engine.FindObjectOfType<Game.Vehicles.CarEngine>()!.Transform;
         var at = car.Position;
-        long stepsBefore = engine.Time.FixedStepCount;
+        long stepsBefore = run.Engine.Time.FixedStepCount;
         long before = GC.GetAllocatedBytesForCurrentThread();
-        host.RunSeconds(15);
+        run.Host.RunSeconds(15);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        steps = (int)(engine.Time.FixedStepCount - stepsBefore);
+        steps = (int)(run.Engine.Time.FixedStepCount - stepsBefore);
         idle = System.Numerics.Vector3.Distance(at, car.Position) > 10f ? null : " (but the traffic did not drive)";
         return bytes;
     }

@@ -1,8 +1,5 @@
 using System.Diagnostics;
-using BayRush.Game.Race;
 using BayRush.Platform.Core;
-using BayRush.Platform.Hosting;
-using BayRush.Platform.Storage;
 
 namespace BayRush.Bench;
 
@@ -17,23 +14,11 @@ internal static class IdleProbe
 
     public static int Run(string level)
     {
-        var engine = new Engine(new EngineOptions
-        {
-            AssetsRoot = Path.Combine(AppContext.BaseDirectory, "assets"),
-            Prefs = new MemoryPreferenceStore(),
-            Log = new Log(LogLevel.Warning),
-            ComponentAssemblies = [typeof(RaceController).Assembly],
-        });
-        using var host = new HeadlessHost(engine, 60);
-        engine.Scenes.LoadSceneNow(level);
-        var race = engine.FindObjectOfType<RaceController>()!;
-        host.RunSeconds(10);
-        float limit = race.timeLimit, raced = race.raceTime;
+        using var run = new StandingRace(level);
+        var (engine, host) = (run.Engine, run.Host);
         for (int pass = 0; pass < 3; pass++)
         {
-            // Wound back each pass, so the race neither ends nor runs past the clock texts made for it.
-            race.timeLimit = limit;
-            race.raceTime = raced;
+            run.WindTheClockBack();
             var st = new double[(int)FrameStage.Count];
             var sb = new long[(int)FrameStage.Count];
             var sw = Stopwatch.StartNew();

@@ -1,9 +1,5 @@
 using System.Diagnostics;
-using BayRush.Game.Race;
-using BayRush.Platform.Core;
-using BayRush.Platform.Hosting;
 using BayRush.Platform.Input;
-using BayRush.Platform.Storage;
 
 namespace BayRush.Bench;
 
@@ -44,22 +40,11 @@ internal static class LevelRun
     {
         string name = $"Level{level:00}";
         var recording = InputRecording.Load(Path.Combine(assets, "recordings", $"level{level:00}-win.json"));
-        var engine = new Engine(new EngineOptions
-        {
-            AssetsRoot = assets,
-            Prefs = new MemoryPreferenceStore(),
-            Log = new Log(LogLevel.Warning),
-            ComponentAssemblies = [typeof(RaceController).Assembly],
-        });
-        using var host = new HeadlessHost(engine, 60, recording);
-        engine.Scenes.LoadSceneNow(name);
-        var race = engine.FindObjectOfType<RaceController>()!;
-
         // The countdown and the first second of driving pay for first-use growth.
-        host.RunSeconds(9.0);
+        using var run = new StandingRace(name, recording, settleSeconds: 9.0);
+        var (engine, host, race) = (run.Engine, run.Host, run.Race);
         double start = engine.Time.UnscaledTimeSinceStart;
         long frames = 0, allocatingFrames = 0, bytes = 0;
-        Span<double> stages = stackalloc double[(int)FrameStage.Count];
         var clock = Stopwatch.StartNew();
         while (!race.raceCompleted && engine.Time.UnscaledTimeSinceStart < 130)
         {
@@ -67,9 +52,6 @@ internal static class LevelRun
             host.Step();
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             frames++;
-            var times = engine.StageTimes;
-            for (int i = 0; i < stages.Length; i++)
-                stages[i] += times[i];
             if (allocated > 0)
             {
                 allocatingFrames++;
@@ -79,7 +61,6 @@ internal static class LevelRun
         clock.Stop();
         double raced = engine.Time.UnscaledTimeSinceStart - start;
         wallSeconds = clock.Elapsed.TotalSeconds;
-        Console.Error.WriteLine($"{name}: fixed {stages[(int)FrameStage.FixedSteps] * 1e6 / frames:F1} µs, update {stages[(int)FrameStage.Update] * 1e6 / frames:F1}, waits {stages[(int)FrameStage.FrameWaits] * 1e6 / frames:F1}, late {stages[(int)FrameStage.LateUpdate] * 1e6 / frames:F1} per frame");
         return ($"{name} | {raced,6:F1} | {clock.Elapsed.TotalSeconds,6:F3} | {raced / clock.Elapsed.TotalSeconds,11:F0} | {allocatingFrames,9} of {frames,5} | {bytes,5} | {race.timeLimit,5:F2}{(race.raceWon ? "" : " (not won!)")}");
     }
 }

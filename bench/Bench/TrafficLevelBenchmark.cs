@@ -1,7 +1,3 @@
-using BayRush.Game.Race;
-using BayRush.Platform.Core;
-using BayRush.Platform.Hosting;
-using BayRush.Platform.Storage;
 using BenchmarkDotNet.Attributes;
 
 namespace BayRush.Bench;
@@ -15,44 +11,23 @@ namespace BayRush.Bench;
 [MemoryDiagnoser]
 public class TrafficLevelBenchmark
 {
-    private HeadlessHost host = null!;
-    private RaceController race = null!;
-    private float limit, raced;
+    private StandingRace run = null!;
     private int frames;
 
     [Params("Level01", "Level07")]
     public string Level { get; set; } = "Level01";
 
     [GlobalSetup]
-    public void Setup()
-    {
-        var engine = new Engine(new EngineOptions
-        {
-            AssetsRoot = Path.Combine(AppContext.BaseDirectory, "assets"),
-            Prefs = new MemoryPreferenceStore(),
-            Log = new Log(LogLevel.Warning),
-            ComponentAssemblies = [typeof(RaceController).Assembly],
-        });
-        host = new HeadlessHost(engine, 60);
-        engine.Scenes.LoadSceneNow(Level);
-        race = engine.FindObjectOfType<RaceController>()!;
-        // The countdown, then a second for the traffic to settle into its loops.
-        host.RunSeconds(10);
-        limit = race.timeLimit;
-        raced = race.raceTime;
-    }
+    public void Setup() => run = new StandingRace(Level);
 
     [GlobalCleanup]
-    public void Cleanup() => host.Dispose();
+    public void Cleanup() => run.Dispose();
 
     [Benchmark]
     public void OneFrame()
     {
         if (++frames % 600 == 0)
-        {
-            race.timeLimit = limit;
-            race.raceTime = raced;
-        }
-        host.Step();
+            run.WindTheClockBack();
+        run.Host.Step();
     }
 }
