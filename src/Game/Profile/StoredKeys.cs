@@ -25,6 +25,18 @@ public static class StoredKeys
     public const string BestRaceTime = "BestRaceTime";
     public const float BestRaceTimeDefault = 0f;
 
+    /// <summary>Prefix of a level's own best winning time (seconds, float): "BestTime.Level02".</summary>
+    public const string BestTimePrefix = "BestTime.";
+    public const float BestTimeDefault = 0f;
+
+    /// <summary>1 swaps the green/red state colours for blue/orange.</summary>
+    public const string ColourBlindMode = "ColourBlindMode";
+    public const int ColourBlindModeDefault = 0;
+
+    /// <summary>Keyboard steering rate: 0 low, 1 normal, 2 high.</summary>
+    public const string SteeringSensitivity = "SteeringSensitivity";
+    public const int SteeringSensitivityDefault = 1;
+
     public const string SoundStatus = "SoundStatus";
     public const int SoundStatusDefault = 1;
 
@@ -49,4 +61,7 @@ public static class StoredKeys
     /// <summary>The ownership flag's key of car number <paramref name="carNumber"/>: "OwnedCarNumber12" for 12.</summary>
     public static string OwnedCar(int carNumber) =>
         OwnedCarNumber + carNumber.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The key of a level's own best time: "BestTime.Level02" for "Level02".</summary>
+    public static string BestTime(string levelName) => BestTimePrefix + levelName;
 }
