@@ -108,7 +108,10 @@ public static class GameRunner
 
     private static int RunWindow(Engine engine, RunOptions options, InputRecording? recording)
     {
-        using var host = new DesktopHost(engine, recording, record: options.RecordFile != null);
+        var window = new DesktopWindowOptions();
+        if (options.Window != null && RunOptions.TryParseWindow(options.Window, out int width, out int height))
+            window = window with { Width = width, Height = height };
+        using var host = new DesktopHost(engine, recording, record: options.RecordFile != null, window: window);
         LoadFirstScene(engine, options.Scene);
         try
         {

@@ -16,6 +16,12 @@ var dump = new Option<string?>("--dump") { Description = "On exit, write the act
 var screenshot = new Option<string?>("--screenshot") { Description = "On exit, save the last rendered frame as PNG (window mode)", HelpName = "FILE" };
 var seed = new Option<int>("--seed") { Description = "Seed of the game's random numbers", HelpName = "N" };
 var log = new Option<string?>("--log") { Description = "Also write the log to this file", HelpName = "FILE" };
+var window = new Option<string?>("--window") { Description = "Window size in pixels, e.g. 1920x1080 (default 1280x720)", HelpName = "WxH" };
+window.Validators.Add(r =>
+{
+    if (r.GetValueOrDefault<string?>() is { } w && !RunOptions.TryParseWindow(w, out _, out _))
+        r.AddError("--window must be WIDTHxHEIGHT, each between 320 and 7680, e.g. 1920x1080.");
+});
 var logLevel = new Option<string>("--log-level") { Description = "debug, information, warning or error", DefaultValueFactory = _ => "information", HelpName = "LEVEL" };
 logLevel.AcceptOnlyFromAmong("debug", "information", "info", "warning", "warn", "error");
 fps.Validators.Add(r =>
@@ -37,7 +43,7 @@ seconds.Validators.Add(r =>
 
 var root = new RootCommand("BayRush: a 3D driving game.")
 {
-    scene, headless, fps, frames, seconds, input, record, prefs, settings, dump, screenshot, seed, log, logLevel,
+    scene, headless, fps, frames, seconds, input, record, prefs, settings, dump, screenshot, seed, log, logLevel, window,
 };
 root.Validators.Add(r =>
 {
@@ -59,6 +65,7 @@ root.SetAction(parse => GameRunner.Run(new RunOptions
     DumpFile = parse.GetValue(dump),
     ScreenshotFile = parse.GetValue(screenshot),
     Seed = parse.GetValue(seed),
+    Window = parse.GetValue(window),
     LogFile = parse.GetValue(log),
     LogLevel = parse.GetValue(logLevel) switch
     {
