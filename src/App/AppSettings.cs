@@ -65,6 +65,7 @@ public sealed class AppSettings
                 case "http": ApplyHttp(s.Http, r.Object(p.Value, p.Name), r, p.Name); break;
                 case "adStandIn": ApplyStandIn(s.AdStandIn, r.Object(p.Value, p.Name), r, p.Name); break;
                 case "bootWatchdogSeconds": s.BootWatchdogSeconds = (float)r.Number(p.Value, p.Name, min: 0.001, max: 3600); break;
+                case "showTouchControls": s.ShowTouchControls = r.Bool(p.Value, p.Name); break;
                 default: throw r.Unknown(p.Name);
             }
         }

@@ -16,6 +16,11 @@ internal sealed unsafe class UiRenderer : IDisposable
 {
     private const int AtlasSize = 64;
 
+    // The keyboard focus ring: the HUD's accent, a few units outside the selectable.
+    private static readonly Color FocusRingColor = new(245, 197, 66, 255);
+    private const float FocusRingGap = 5f;
+    private const float FocusRingThickness = 3f;
+
     private readonly Engine engine;
     private readonly Func<Texture, Texture2D> textureOf;
     private Font font;
@@ -48,7 +53,8 @@ internal sealed unsafe class UiRenderer : IDisposable
             codepoints.Add(c);
         for (int c = 160; c < 256; c++)
             codepoints.Add(c);
-        foreach (char c in "€–—‘’“”•…×")
+        // Arrows for the key hints.
+        foreach (char c in "€–—‘’“”•…×←↑→↓")
             codepoints.Add(c);
         var cps = codepoints.ToArray();
         var loaded = File.Exists(path) ? Raylib.LoadFontEx(path, AtlasSize, cps, cps.Length) : default;
@@ -90,6 +96,11 @@ internal sealed unsafe class UiRenderer : IDisposable
                     case Slider slider: DrawSlider(slider, rect); break;
                 }
                 drawCalls++;
+                if (e is Selectable { FocusShown: true })
+                {
+                    DrawFocusRing(rect, scale, e.Alpha);
+                    drawCalls++;
+                }
             }
         }
     }
@@ -115,6 +126,13 @@ internal sealed unsafe class UiRenderer : IDisposable
     private static void DrawButton(Button button, Rectangle rect)
     {
         Raylib.DrawRectangleRounded(rect, 0.3f, 8, SceneRenderer.ToRl(button.CurrentColor.WithAlphaScaled(button.Alpha)));
+    }
+
+    private static void DrawFocusRing(Rectangle rect, float scale, float alpha)
+    {
+        float gap = FocusRingGap * scale;
+        var ring = new Rectangle(rect.X - gap, rect.Y - gap, rect.Width + (2 * gap), rect.Height + (2 * gap));
+        Raylib.DrawRectangleRoundedLinesEx(ring, 0.3f, 8, MathF.Max(2f, FocusRingThickness * scale), Raylib.ColorAlpha(FocusRingColor, alpha));
     }
 
     private static void DrawToggle(Toggle toggle, Rectangle rect)

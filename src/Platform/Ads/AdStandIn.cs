@@ -194,6 +194,9 @@ public sealed class AdStandIn : IAdMobNetwork, IAudienceNetwork
         closeButton.cancelOnEscape = true;
         closeButton.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(262, -196), new Vector2(312, -146));
         closeButton.Clicked += overlay.Close;
+        // The card owns the keys while it shows: Enter or Escape closes it, nothing beneath answers.
+        var keys = backdrop.AddComponent<FocusScope>();
+        keys.firstFocus = closeButton;
         Text(close, "Label", "×", 40, Color.White, new Vector2(-26, -28), new Vector2(26, 24));
 
         engine.AddRootObject(root);

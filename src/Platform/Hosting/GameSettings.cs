@@ -6,7 +6,8 @@ namespace BayRush.Platform.Hosting;
 /// <summary>
 /// The values assets/settings.json holds (and --settings overrides): where the remote configuration
 /// lives, the identifiers used before any document was read, download limits, how the ad stand-in
-/// behaves, and how long a finished boot may wait for an ad before it moves on by itself.
+/// behaves, how long a finished boot may wait for an ad before it moves on by itself, and whether the
+/// on-screen driving pads show before any touch.
 /// </summary>
 public sealed class GameSettings
 {
@@ -20,4 +21,7 @@ public sealed class GameSettings
     public AdStandInSettings AdStandIn { get; set; } = new();
 
     public float BootWatchdogSeconds { get; set; } = 8f;
+
+    /// <summary>Shows the on-screen driving pads from the start, without waiting for a touch.</summary>
+    public bool ShowTouchControls { get; set; }
 }

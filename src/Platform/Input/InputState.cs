@@ -38,6 +38,9 @@ public sealed class InputState
     /// <summary>A finger's position on the 1280×720 reference canvas.</summary>
     public System.Numerics.Vector2 GetTouch(int index) => (uint)index < (uint)TouchCount ? touches[index] : default;
 
+    /// <summary>Whether a finger has touched the screen since the engine started (the on-screen pads show from then on).</summary>
+    public bool TouchSeen { get; private set; }
+
     public float PointerX { get; private set; }
     public float PointerY { get; private set; }
 
@@ -52,6 +55,8 @@ public sealed class InputState
             PointerY = frame.PointerY;
         }
         TouchCount = frame.TouchCount;
+        if (TouchCount > 0)
+            TouchSeen = true;
         Array.Copy(frame.touches, touches, frame.TouchCount);
         overrides.Clear();
         foreach (var pair in frame.axisOverrides)

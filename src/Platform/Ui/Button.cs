@@ -1,9 +1,10 @@
 using BayRush.Platform.Core;
+using BayRush.Platform.Input;
 using BayRush.Platform.Scenes;
 
 namespace BayRush.Platform.Ui;
 
-/// <summary>A click calls the operations bound in the scene file, in order. Enter or Escape may click it too.</summary>
+/// <summary>A click calls the operations bound in the scene file, in order. Enter, Escape or a shortcut key may click it too.</summary>
 public sealed class Button : Selectable
 {
     public List<OperationBinding> onClick = new();
@@ -11,6 +12,8 @@ public sealed class Button : Selectable
     public bool submitOnEnter;
     /// <summary>Escape clicks it while it is shown and interactable (back, close).</summary>
     public bool cancelOnEscape;
+    /// <summary>A key that clicks it while it is shown and interactable (R for restart, say).</summary>
+    public Key shortcut;
 
     /// <summary>Code listeners, called after the bound operations.</summary>
     [field: NonSceneField]

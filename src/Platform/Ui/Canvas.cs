@@ -14,9 +14,13 @@ public sealed class Canvas : Component, IDumpRect
     public int sortOrder;
 
     [NonSceneField] private readonly List<UiElement> elements = new();
+    [NonSceneField] private readonly List<FocusScope> scopes = new();
 
     /// <summary>Elements in drawing order (later ones on top), as of the last layout.</summary>
     public IReadOnlyList<UiElement> Elements => elements;
+
+    /// <summary>Keyboard panels shown under this canvas, in drawing order, as of the last layout.</summary>
+    public IReadOnlyList<FocusScope> Scopes => scopes;
 
     public UiRect CanvasRect
     {
@@ -37,10 +41,11 @@ public sealed class Canvas : Component, IDumpRect
     public void Layout()
     {
         elements.Clear();
-        Walk(Transform, CanvasRect, 1f, true);
+        scopes.Clear();
+        Walk(Transform, CanvasRect, 1f, true, null);
     }
 
-    private void Walk(Transform parent, UiRect parentRect, float alpha, bool reachable)
+    private void Walk(Transform parent, UiRect parentRect, float alpha, bool reachable, FocusScope? scope)
     {
         var children = parent.ChildList;
         for (int i = 0; i < children.Count; i++)
@@ -60,14 +65,23 @@ public sealed class Canvas : Component, IDumpRect
                 r &= group.interactable;
             }
             r &= a > 0f;
+            var inner = scope;
+            var own = obj.GetComponent<FocusScope>();
+            if (own != null && own.IsActiveAndEnabled)
+            {
+                own.open = r;
+                scopes.Add(own);
+                inner = own;
+            }
             if (element != null && element.IsActiveAndEnabled)
             {
                 element.rect = rect;
                 element.alpha = a;
                 element.reachable = r;
+                element.scope = inner;
                 elements.Add(element);
             }
-            Walk(child, rect, a, r);
+            Walk(child, rect, a, r, inner);
         }
     }
 

@@ -15,6 +15,7 @@ public abstract class Selectable : UiElement
 
     [NonSceneField] internal bool hovered;
     [NonSceneField] internal bool pressed;
+    [NonSceneField] internal bool focusShown;
 
     public bool Interactable
     {
@@ -27,10 +28,13 @@ public abstract class Selectable : UiElement
 
     public override bool BlocksPointer => true;
 
+    /// <summary>Whether it holds the keyboard focus and the focus is on show (after Tab or an arrow).</summary>
+    public bool FocusShown => focusShown;
+
     public SelectableState State =>
         !interactable || !reachable ? SelectableState.Disabled
         : pressed ? SelectableState.Pressed
-        : hovered ? SelectableState.Hover
+        : hovered || focusShown ? SelectableState.Hover
         : SelectableState.Normal;
 
     public Color CurrentColor => State switch
@@ -51,5 +55,6 @@ public abstract class Selectable : UiElement
     {
         hovered = false;
         pressed = false;
+        focusShown = false;
     }
 }

@@ -17,6 +17,12 @@ public sealed class TouchInput
 
     internal TouchInput(Engine engine) => this.engine = engine;
 
+    /// <summary>
+    /// Whether the on-screen pads should show: once a finger has touched the screen, or always when the
+    /// settings ask. A mouse is not a touch: at a desk the keyboard drives.
+    /// </summary>
+    public bool ControlsWanted => engine.Settings.ShowTouchControls || engine.Input.TouchSeen;
+
     /// <summary>Whether an on-screen control is held this frame.</summary>
     public bool IsHeld(TouchControl control)
     {

@@ -19,6 +19,7 @@ public abstract class UiElement : Component, IDumpRect
     [NonSceneField] internal UiRect rect;
     [NonSceneField] internal float alpha = 1f;
     [NonSceneField] internal bool reachable = true;
+    [NonSceneField] internal FocusScope? scope;
 
     /// <summary>The rect of the last layout, in reference units.</summary>
     public UiRect Rect => rect;

@@ -7,13 +7,34 @@ namespace BayRush.Platform.Ui;
 /// <summary>
 /// Hands the frame's pointer and keys to the UI once per frame, across every canvas: the topmost
 /// element under the pointer that stops pointers gets it; a click is the pointer going down and up
-/// over the same selectable.
+/// over the same selectable. The keys go to the topmost open <see cref="FocusScope"/>: Tab and the
+/// arrows move its focus, Enter presses the focused selectable, Escape and shortcuts press its buttons.
 /// </summary>
 internal sealed class UiEvents
 {
+    // The gamepad as the desktop device reports it: A, B, Start and the D-pad.
+    private const Key PadA = Key.Joystick0;
+    private const Key PadB = Key.Joystick1;
+    private const Key PadStart = Key.Joystick7;
+    private const Key PadUp = Key.Joystick10;
+    private const Key PadRight = Key.Joystick11;
+    private const Key PadDown = Key.Joystick12;
+    private const Key PadLeft = Key.Joystick13;
+
     private long processedFrame = -1;
     private Selectable? hovered;
     private Selectable? pressed;
+    private FocusScope? activeScope;
+    private Selectable? focused;
+    private bool focusVisible;
+    private Vector2 lastPointer;
+    private readonly List<Selectable> candidates = new();
+
+    /// <summary>The topmost open keyboard panel, as of the last pass.</summary>
+    public FocusScope? ActiveScope => activeScope;
+
+    /// <summary>The selectable Enter would press now (shown or not), as of the last pass.</summary>
+    public Selectable? Focused => focused;
 
     public void Process(Engine engine)
     {
@@ -62,10 +83,154 @@ internal sealed class UiEvents
 
         UpdateTouchButtons(engine, canvases, pointer);
 
-        if (input.GetKeyDown(Key.Enter))
-            ClickKeyButton(canvases, escape: false);
-        if (input.GetKeyDown(Key.Escape))
-            ClickKeyButton(canvases, escape: true);
+        // The mouse takes over from the keys: the ring goes until the next Tab or arrow.
+        if (pointer != lastPointer || input.GetMouseButtonDown(0))
+            focusVisible = false;
+        lastPointer = pointer;
+        ProcessKeys(input, canvases);
+    }
+
+    private void ProcessKeys(InputState input, IReadOnlyList<Canvas> canvases)
+    {
+        var scope = TopmostScope(canvases);
+        if (scope != activeScope)
+        {
+            activeScope = scope;
+            focused = null;
+        }
+        if (scope != null)
+        {
+            if (focused == null || !IsCandidate(focused, scope))
+                focused = DefaultFocus(canvases, scope);
+            if (input.GetKeyDown(Key.Tab))
+                MoveInOrder(canvases, scope, input.GetKey(Key.ShiftLeft) || input.GetKey(Key.ShiftRight) ? -1 : 1);
+            else if (scope.upDown && (input.GetKeyDown(Key.ArrowUp) || input.GetKeyDown(PadUp)))
+                MoveTowards(canvases, scope, new Vector2(0, -1));
+            else if (scope.upDown && (input.GetKeyDown(Key.ArrowDown) || input.GetKeyDown(PadDown)))
+                MoveTowards(canvases, scope, new Vector2(0, 1));
+            else if (scope.leftRight && (input.GetKeyDown(Key.ArrowLeft) || input.GetKeyDown(PadLeft)))
+                MoveTowards(canvases, scope, new Vector2(-1, 0));
+            else if (scope.leftRight && (input.GetKeyDown(Key.ArrowRight) || input.GetKeyDown(PadRight)))
+                MoveTowards(canvases, scope, new Vector2(1, 0));
+        }
+        else
+        {
+            focused = null;
+        }
+
+        bool cancel = input.GetKeyDown(Key.Escape) || input.GetKeyDown(PadStart) || (scope != null && input.GetKeyDown(PadB));
+        if (cancel)
+            focusVisible = true;
+        ShowFocus();
+
+        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(PadA))
+        {
+            if (focused != null)
+                focused.OnPointerClick();
+            else
+                ClickKeyButton(input, canvases, scope, KeyRole.Submit);
+        }
+        if (cancel)
+            ClickKeyButton(input, canvases, scope, KeyRole.Cancel);
+        if (input.AnyKeyDown)
+            ClickKeyButton(input, canvases, scope, KeyRole.Shortcut);
+    }
+
+    private void ShowFocus()
+    {
+        if (shownOn != null && (shownOn != focused || !focusVisible))
+            shownOn.focusShown = false;
+        shownOn = focusVisible ? focused : null;
+        if (shownOn != null)
+            shownOn.focusShown = true;
+    }
+
+    private Selectable? shownOn;
+
+    private static FocusScope? TopmostScope(IReadOnlyList<Canvas> canvases)
+    {
+        for (int c = canvases.Count - 1; c >= 0; c--)
+        {
+            var scopes = canvases[c].Scopes;
+            for (int i = scopes.Count - 1; i >= 0; i--)
+                if (scopes[i].IsOpen)
+                    return scopes[i];
+        }
+        return null;
+    }
+
+    /// <summary>Whether the keys can reach it in this panel: shown, usable, and a button or toggle of it.</summary>
+    private static bool IsCandidate(Selectable s, FocusScope scope) =>
+        s is Button or Toggle && s.IsInteractable && (s.scope == scope || (scope.catchAll && s.scope == null));
+
+    private void Collect(IReadOnlyList<Canvas> canvases, FocusScope scope)
+    {
+        candidates.Clear();
+        for (int c = 0; c < canvases.Count; c++)
+        {
+            var elements = canvases[c].Elements;
+            for (int i = 0; i < elements.Count; i++)
+                if (elements[i] is Selectable s && IsCandidate(s, scope))
+                    candidates.Add(s);
+        }
+    }
+
+    private Selectable? DefaultFocus(IReadOnlyList<Canvas> canvases, FocusScope scope)
+    {
+        if (scope.firstFocus != null && scope.firstFocus.IsAlive && IsCandidate(scope.firstFocus, scope))
+            return scope.firstFocus;
+        Collect(canvases, scope);
+        return candidates.Count > 0 ? candidates[0] : null;
+    }
+
+    /// <summary>Tab: the next selectable in drawing order, round the end. The first press only shows the focus.</summary>
+    private void MoveInOrder(IReadOnlyList<Canvas> canvases, FocusScope scope, int step)
+    {
+        if (!focusVisible)
+        {
+            focusVisible = true;
+            return;
+        }
+        Collect(canvases, scope);
+        if (candidates.Count == 0)
+            return;
+        int at = focused == null ? -1 : candidates.IndexOf(focused);
+        if (at < 0)
+            at = step > 0 ? candidates.Count - 1 : 0;
+        focused = candidates[(at + step + candidates.Count) % candidates.Count];
+    }
+
+    /// <summary>An arrow: the nearest selectable that lies that way, favouring the ones in line. The first press only shows the focus.</summary>
+    private void MoveTowards(IReadOnlyList<Canvas> canvases, FocusScope scope, Vector2 direction)
+    {
+        if (!focusVisible || focused == null)
+        {
+            focusVisible = true;
+            return;
+        }
+        Collect(canvases, scope);
+        var from = focused.rect.Center;
+        var across = new Vector2(-direction.Y, direction.X);
+        Selectable? best = null;
+        float bestScore = float.MaxValue;
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            var s = candidates[i];
+            if (s == focused)
+                continue;
+            var d = s.rect.Center - from;
+            float along = Vector2.Dot(d, direction);
+            if (along <= 1f)
+                continue;
+            float score = along + (2f * MathF.Abs(Vector2.Dot(d, across)));
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = s;
+            }
+        }
+        if (best != null)
+            focused = best;
     }
 
     private static void UpdateTouchButtons(Engine engine, IReadOnlyList<Canvas> canvases, Vector2 pointer)
@@ -121,15 +286,31 @@ internal sealed class UiEvents
         return null;
     }
 
-    private static void ClickKeyButton(IReadOnlyList<Canvas> canvases, bool escape)
+    private enum KeyRole
     {
-        // The topmost button that answers the key, so a dialog's Back wins over the menu's behind it.
+        Submit,
+        Cancel,
+        Shortcut,
+    }
+
+    private static void ClickKeyButton(InputState input, IReadOnlyList<Canvas> canvases, FocusScope? scope, KeyRole role)
+    {
+        // The topmost button that answers the key, so a dialog's Back wins over the menu's behind it;
+        // with a panel open, only its own buttons answer.
         for (int c = canvases.Count - 1; c >= 0; c--)
         {
             var elements = canvases[c].Elements;
             for (int i = elements.Count - 1; i >= 0; i--)
             {
-                if (elements[i] is Button b && (escape ? b.cancelOnEscape : b.submitOnEnter) && b.IsInteractable)
+                if (elements[i] is not Button b || !b.IsInteractable)
+                    continue;
+                bool answers = role switch
+                {
+                    KeyRole.Submit => b.submitOnEnter,
+                    KeyRole.Cancel => b.cancelOnEscape,
+                    _ => b.shortcut != Key.None && input.GetKeyDown(b.shortcut),
+                };
+                if (answers && (scope == null || IsCandidate(b, scope)))
                 {
                     b.Click();
                     return;
