@@ -9,6 +9,7 @@ public sealed class ScriptedInput : IInputSource
     private readonly HashSet<Key> pressed = new();
     private readonly Dictionary<string, float> axes = new(StringComparer.Ordinal);
     private (float X, float Y)? pointer;
+    private (float X, float Y)? touch;
 
     public void Hold(Key key) => held.Add(key);
     public void Release(Key key) => held.Remove(key);
@@ -29,6 +30,9 @@ public sealed class ScriptedInput : IInputSource
 
     public void MovePointer(float x, float y) => pointer = (x, y);
 
+    /// <summary>A finger on the screen at a point of the reference canvas, for the next frame only.</summary>
+    public void Touch(float x, float y) => touch = (x, y);
+
     public void Poll(InputFrame frame, long frameIndex, double unscaledTime)
     {
         foreach (var k in held)
@@ -40,5 +44,10 @@ public sealed class ScriptedInput : IInputSource
             frame.SetAxis(name, value);
         if (pointer is { } p)
             frame.SetPointer(p.X, p.Y);
+        if (touch is { } t)
+        {
+            frame.AddTouch(t.X, t.Y);
+            touch = null;
+        }
     }
 }

@@ -211,7 +211,9 @@ internal sealed class UiEvents
         Collect(canvases, scope);
         var from = focused.rect.Center;
         var across = new Vector2(-direction.Y, direction.X);
+        // Ones within 45° of the arrow come first; off-line ones only when nothing lies that way.
         Selectable? best = null;
+        bool bestInLine = false;
         float bestScore = float.MaxValue;
         for (int i = 0; i < candidates.Count; i++)
         {
@@ -222,10 +224,13 @@ internal sealed class UiEvents
             float along = Vector2.Dot(d, direction);
             if (along <= 1f)
                 continue;
-            float score = along + (2f * MathF.Abs(Vector2.Dot(d, across)));
-            if (score < bestScore)
+            float off = MathF.Abs(Vector2.Dot(d, across));
+            bool inLine = off <= along;
+            float score = along + (2f * off);
+            if ((inLine && !bestInLine) || (inLine == bestInLine && score < bestScore))
             {
                 bestScore = score;
+                bestInLine = inLine;
                 best = s;
             }
         }
