@@ -239,8 +239,13 @@ public sealed class MainMenuTests
         Assert.True(m.Obj("QuitMenu").ActiveSelf);
         m.Key(Key.ArrowRight);
         Assert.Equal(0, m.Selection.carDisplay);
+        // Enter presses the dialog's focus, which starts on Cancel: a stray Enter never quits.
+        Assert.True(m.Button("Cancel").FocusShown);
         m.Key(Key.Enter);
         Assert.Equal("MainMenu", m.Engine.Scenes.ActiveSceneName);
+        Assert.False(m.Engine.QuitRequested);
+        Assert.False(m.Obj("QuitMenu").ActiveSelf);
+        m.Key(Key.Escape);
         m.Key(Key.Escape);
         Assert.False(m.Obj("QuitMenu").ActiveSelf);
 
@@ -254,6 +259,29 @@ public sealed class MainMenuTests
         m.Key(Key.ArrowRight);
         m.Key(Key.ArrowLeft);
         Assert.Equal(1, m.Selection.carDisplay);
+    }
+
+    [Fact]
+    public void Tab_reaches_every_button_of_the_menu_and_showroom_up_and_down_move_in_the_menu_and_left_right_still_browse()
+    {
+        using var m = new Menu(p => p.SetInt(StoredKeys.CreditsTotal, 100000));
+        m.Key(Key.Tab);
+        Assert.True(m.Button("Play").FocusShown);   // the first press shows the default
+        m.Key(Key.ArrowDown);
+        Assert.True(m.Button("Options").FocusShown);
+        m.Key(Key.ArrowUp);
+        Assert.True(m.Button("Play").FocusShown);
+
+        m.Key(Key.ArrowRight);
+        Assert.Equal(1, m.Selection.carDisplay);
+        Assert.True(m.Button("Play").FocusShown);
+
+        for (int i = 0; i < 8 && !m.Button("Buy").FocusShown; i++)
+            m.Key(Key.Tab);
+        Assert.True(m.Button("Buy").FocusShown);
+        m.Key(Key.Enter);
+        Assert.Equal(1, m.Prefs.GetInt("OwnedCarNumber2", -1));
+        Assert.Equal(100000 - Prices[1], m.Wealth.creditsInPossession);
     }
 
     [Fact]
