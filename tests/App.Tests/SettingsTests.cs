@@ -25,10 +25,12 @@ public sealed class SettingsTests : IDisposable
         Assert.EndsWith(".invalid", new Uri(plain.RemoteConfigUrl).Host, StringComparison.Ordinal);
         Assert.Equal((10.0, 1024L * 1024, 8L * 1024 * 1024, 4096), (plain.Http.TimeoutSeconds, plain.Http.MaxDocumentBytes, plain.Http.MaxPictureBytes, plain.Http.MaxPictureSide));
         Assert.Equal(8f, plain.BootWatchdogSeconds);
+        Assert.False(plain.ShowTouchControls);
 
         var over = AppSettings.Load(BuiltIn, Write("""
-            { "adStandIn": { "admob": { "fill": false } }, "builtInAdIds": { "FbID": "fb-app" }, "http": { "timeoutSeconds": 2.5 } }
+            { "adStandIn": { "admob": { "fill": false } }, "builtInAdIds": { "FbID": "fb-app" }, "http": { "timeoutSeconds": 2.5 }, "showTouchControls": true }
             """)).Settings;
+        Assert.True(over.ShowTouchControls);
         Assert.False(over.AdStandIn.AdMob.Fill);
         Assert.Equal(plain.AdStandIn.AdMob.LatencySeconds, over.AdStandIn.AdMob.LatencySeconds);
         Assert.True(over.AdStandIn.AudienceNetwork.Fill);
@@ -46,6 +48,7 @@ public sealed class SettingsTests : IDisposable
     [InlineData("""{ "http": { "maxPictureSide": 10.5 } }""", "setting 'http.maxPictureSide' must be a whole number from 1 to 16384")]
     [InlineData("""{ "http": { "timeoutSeconds": -1 } }""", "setting 'http.timeoutSeconds' must be a number from 0.001 to 3600")]
     [InlineData("""{ "http": 5 }""", "setting 'http' must be an object")]
+    [InlineData("""{ "showTouchControls": 1 }""", "setting 'showTouchControls' must be true or false")]
     [InlineData("""{ "builtInAdIds": { "AdMobID": 7 } }""", "setting 'builtInAdIds.AdMobID' must be a text")]
     [InlineData("""{ "remoteConfigUrl": "file:///etc/passwd" }""", "setting 'remoteConfigUrl' must be an absolute http or https address")]
     [InlineData("""[1]""", "settings must be a JSON object")]
