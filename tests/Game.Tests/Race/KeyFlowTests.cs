@@ -1,7 +1,11 @@
+using BayRush.Game.Profile;
 using BayRush.Game.Race;
 using BayRush.Game.Tests.Fixtures;
+using BayRush.Platform.Ads;
 using BayRush.Platform.Core;
+using BayRush.Platform.Hosting;
 using BayRush.Platform.Input;
+using BayRush.Platform.Storage;
 using BayRush.Platform.Ui;
 
 namespace BayRush.Game.Tests.Race;
@@ -132,6 +136,49 @@ public sealed class KeyFlowTests
         s.Scene.Input.Touch(10, 10);
         s.Scene.Steps(2);
         Assert.All(hint.touchPads, p => Assert.True(p.ActiveSelf));
+    }
+
+    [Fact]
+    public void Escape_goes_through_the_pause_buttons_ad_and_the_shown_ad_takes_the_next_Escape()
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetString(StoredKeys.AdMobID, "app-id");
+        store.SetString(StoredKeys.AdMobInterstitial1, "unit-1");
+        var settings = new GameSettings();
+        settings.AdStandIn.AdMob.LatencySeconds = 0.1;
+        settings.AdStandIn.AutoCloseSeconds = 1000;
+        var input = new ScriptedInput();
+        using var engine = new Engine(new EngineOptions
+        {
+            Prefs = store,
+            AssetsRoot = Scene.AssetsRoot,
+            RethrowComponentExceptions = true,
+            NominalFrameDelta = 0.02f,
+            Settings = settings,
+            ComponentAssemblies = [typeof(Engine).Assembly, typeof(GameController).Assembly],
+        });
+        engine.InputSource = input;
+        var host = new HeadlessHost(engine, framesPerSecond: 50);
+        engine.Scenes.LoadSceneNow("Level01");
+        void Key(Key key)
+        {
+            input.Press(key);
+            for (int i = 0; i < 3; i++)
+                host.Step();
+        }
+        host.RunSeconds(9);
+        var game = engine.FindObjectOfType<GameController>()!;
+
+        Key(Platform.Input.Key.Escape);
+        Assert.NotNull(engine.FindObjectOfType<InterstitialOverlay>());
+        Assert.True(game.pause);
+
+        Key(Platform.Input.Key.Escape);   // closes the ad over the pause menu, nothing beneath
+        Assert.Null(engine.FindObjectOfType<InterstitialOverlay>());
+        Assert.True(game.pause);
+
+        Key(Platform.Input.Key.Escape);
+        Assert.False(game.pause);
     }
 
     /// <summary>A shipped level at 50 frames a second with keys from code.</summary>
