@@ -16,8 +16,10 @@ namespace BayRush.Game.Vehicles;
 /// </remarks>
 public sealed class CarUserControl : Component
 {
-    // Steering rate, per second, at a standstill, and the speed (mph) at which it has halved.
-    private const float SteerRiseParked = 2.4f;
+    // How fast a held key turns the front wheels at a standstill (degrees a second), and the speed
+    // (mph) at which that has halved. As a rate of the wheels rather than of the axis it carries
+    // over the car's own cut of the steering limit above 25 mph without a jump.
+    private const float SteerDegreesParked = 72f;
     private const float SteerHalfRateSpeed = 12f;
     private const float SteerReturnFactor = 2.5f;
     private const float SteerReturnLeast = 3f;
@@ -68,22 +70,29 @@ public sealed class CarUserControl : Component
         }
     }
 
-    /// <summary>The rate a held steering key moves the steering at <paramref name="mph"/>, per second.</summary>
-    internal static float SteerRise(float mph, float scale) => scale * SteerRiseParked / (1f + (MathF.Max(0f, mph) / SteerHalfRateSpeed));
+    /// <summary>
+    /// The rate a held steering key moves the axis at <paramref name="mph"/>, per second, for a car
+    /// whose full input now gives <paramref name="fullLock"/> degrees.
+    /// </summary>
+    internal static float SteerRise(float mph, float fullLock, float scale)
+    {
+        float degrees = SteerDegreesParked / (1f + (MathF.Max(0f, mph) / SteerHalfRateSpeed));
+        return scale * degrees / MathF.Max(fullLock, 1f);
+    }
 
     /// <summary>The rate the steering returns to centre once the keys are let go, per second.</summary>
-    internal static float SteerReturn(float mph, float scale) => MathF.Max(SteerReturnLeast * scale, SteerReturnFactor * SteerRise(mph, scale));
+    internal static float SteerReturn(float rise, float scale) => MathF.Max(SteerReturnLeast * scale, SteerReturnFactor * rise);
 
     private void TuneAxes()
     {
         // Set for the next frame's input: the speed changes little in one frame.
         tunedAxes = true;
         float scale = options != null && options.IsAlive ? options.SteeringScale : 1f;
-        float mph = m_Car.CurrentSpeed;
         if (steering != null)
         {
-            steering.Sensitivity = SteerRise(mph, scale);
-            steering.Gravity = SteerReturn(mph, scale);
+            float rise = SteerRise(m_Car.CurrentSpeed, m_Car.FullSteerAngle, scale);
+            steering.Sensitivity = rise;
+            steering.Gravity = SteerReturn(rise, scale);
         }
         if (pedals != null)
         {
