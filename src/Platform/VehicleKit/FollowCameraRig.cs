@@ -26,8 +26,8 @@ public sealed class FollowCameraRig : Component
     /// <summary>Forward or backward speed along the car (m/s) below which the car counts as standing.</summary>
     public const float MovingSpeed = 0.4f;
 
-    /// <summary>Seconds of driving forwards before a reversed view swings back.</summary>
-    public const float ForwardDelay = 0.2f;
+    /// <summary>Seconds of driving forwards before a reversed view swings back (a nudge forwards while parking does not).</summary>
+    public const float ForwardDelay = 0.5f;
 
     /// <summary>The closest a pulled-in camera comes to the point it turns about.</summary>
     public const float MinDistance = 1.2f;
@@ -58,8 +58,8 @@ public sealed class FollowCameraRig : Component
     private const float CloseLookAhead = 2.5f;
     private const float CloseLookHeight = 0.8f;
     private const float FinishSpeed = 2.5f;
-    private const float FinishDistance = 6f;
-    private const float FinishHeight = 1.9f;
+    private const float FinishDistance = 6.5f;
+    private const float FinishHeight = 3f;
     private const float FinishLookHeight = 0.6f;
     // Props nearer than this to the line from the camera to the car fade.
     private const float FadeRadius = 0.9f;
@@ -287,18 +287,24 @@ public sealed class FollowCameraRig : Component
         Transform.LookAt(look, up);
     }
 
-    /// <summary>A three-quarter view a few metres out, on the first side the way to the car is clear.</summary>
+    // Where the finish shot may stand, as (along the car, across it): front three-quarters first, then
+    // straight ahead (the open aisle in front of a car backed into a bay), then the rear.
+    private static readonly Vector2[] finishSides =
+    [
+        new(0.8f, 0.6f), new(0.8f, -0.6f), new(1f, 0f), new(-0.8f, 0.6f), new(-0.8f, -0.6f), new(-1f, 0f),
+    ];
+
+    /// <summary>A view a few metres out, on the first side the way to the car is clear (else the clearest).</summary>
     private void ChooseFinish(Vector3 pivot)
     {
         finishChosen = true;
         Vector3 forward = FlatForward(target!);
         Vector3 right = Vector3.Cross(Vector3.UnitY, forward);
         float best = -1f;
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < finishSides.Length; i++)
         {
-            Vector3 side = (i & 1) == 0 ? right : -right;
-            Vector3 along = i < 2 ? forward : -forward;
-            Vector3 offset = (Vector3.Normalize((along * 0.8f) + (side * 0.6f)) * FinishDistance) + (Vector3.UnitY * FinishHeight);
+            Vector3 flat = (forward * finishSides[i].X) + (right * finishSides[i].Y);
+            Vector3 offset = (Vector3.Normalize(flat) * FinishDistance) + (Vector3.UnitY * FinishHeight);
             Vector3 to = target!.Position + offset - pivot;
             float length = to.Length();
             float free = Physics.SphereCast(pivot, castRadius, to / length, out RaycastHit hit, length, includeTriggers: false, ignore: targetBody)
