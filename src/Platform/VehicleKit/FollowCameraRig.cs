@@ -61,6 +61,9 @@ public sealed class FollowCameraRig : Component
     private const float FinishDistance = 6.5f;
     private const float FinishHeight = 3f;
     private const float FinishLookHeight = 0.6f;
+    // A side counts as clear for the finish shot only with room to spare: a shot that just skims a
+    // neighbour's roof shows the neighbour more than the car.
+    private const float FinishClearance = 0.9f;
     // Props nearer than this to the line from the camera to the car fade.
     private const float FadeRadius = 0.9f;
     private const float FadeLookHeight = 0.7f;
@@ -307,7 +310,7 @@ public sealed class FollowCameraRig : Component
             Vector3 offset = (Vector3.Normalize(flat) * FinishDistance) + (Vector3.UnitY * FinishHeight);
             Vector3 to = target!.Position + offset - pivot;
             float length = to.Length();
-            float free = Physics.SphereCast(pivot, castRadius, to / length, out RaycastHit hit, length, includeTriggers: false, ignore: targetBody)
+            float free = Physics.SphereCast(pivot, MathF.Max(castRadius, FinishClearance), to / length, out RaycastHit hit, length, includeTriggers: false, ignore: targetBody)
                 ? hit.Distance
                 : length;
             if (free > best + 1e-3f)
