@@ -35,6 +35,8 @@ public sealed class FirstPersonVisitor : Component
     public float pitch;
     public bool grounded;
     public float fallSpeed;
+    /// <summary>Shown while the cursor is free, to say how to look round again.</summary>
+    public SceneObject? freeCursorHint;
 
     protected override void OnEnable() => Input.CaptureCursor = true;
 
@@ -52,6 +54,8 @@ public sealed class FirstPersonVisitor : Component
             Input.CaptureCursor = false;
         else if (!Input.CaptureCursor && Input.GetMouseButtonDown(0))
             Input.CaptureCursor = true;
+        if (freeCursorHint != null && freeCursorHint.ActiveSelf == Input.CaptureCursor)
+            freeCursorHint.SetActive(!Input.CaptureCursor);
 
         // A free cursor is the player's to point with: only a captured one turns the view.
         Vector2 moved = Input.PointerDelta;
