@@ -53,6 +53,21 @@ public sealed class InputState
     public float PointerX { get; private set; }
     public float PointerY { get; private set; }
 
+    /// <summary>
+    /// The mouse's motion this frame on the reference canvas, read relative, so it goes on past the
+    /// window's edge; 0 from sources that only know positions.
+    /// </summary>
+    public System.Numerics.Vector2 PointerDelta { get; private set; }
+
+    /// <summary>
+    /// The game's request to capture the cursor: hidden and held by the window, the mouse read as
+    /// <see cref="PointerDelta"/> only. The device takes it up when it next polls.
+    /// </summary>
+    public bool CaptureCursor { get; set; }
+
+    /// <summary>Whether the cursor is captured this frame (as the device reports it; a source without a cursor follows the request).</summary>
+    public bool CursorCaptured { get; private set; }
+
     /// <summary>Called by the engine after the source filled <paramref name="frame"/>.</summary>
     internal void BeginFrame(InputFrame frame, float unscaledDelta)
     {
@@ -63,6 +78,8 @@ public sealed class InputState
             PointerX = frame.PointerX;
             PointerY = frame.PointerY;
         }
+        PointerDelta = new System.Numerics.Vector2(frame.PointerDeltaX, frame.PointerDeltaY);
+        CursorCaptured = frame.CursorCaptured ?? CaptureCursor;
         TouchCount = frame.TouchCount;
         Array.Copy(frame.touches, touches, frame.TouchCount);
         overrides.Clear();

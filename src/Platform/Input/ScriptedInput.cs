@@ -9,6 +9,7 @@ public sealed class ScriptedInput : IInputSource
     private readonly HashSet<Key> pressed = new();
     private readonly Dictionary<string, float> axes = new(StringComparer.Ordinal);
     private (float X, float Y)? pointer;
+    private float lookX, lookY;
 
     public void Hold(Key key) => held.Add(key);
     public void Release(Key key) => held.Remove(key);
@@ -29,6 +30,16 @@ public sealed class ScriptedInput : IInputSource
 
     public void MovePointer(float x, float y) => pointer = (x, y);
 
+    /// <summary>Moves the mouse by this much, read relative, in the next frame.</summary>
+    public void Look(float dx, float dy)
+    {
+        lookX += dx;
+        lookY += dy;
+    }
+
+    /// <summary>What the device reports of the cursor; null leaves it to the game's request.</summary>
+    public bool? CursorCaptured { get; set; }
+
     public void Poll(InputFrame frame, long frameIndex, double unscaledTime)
     {
         foreach (var k in held)
@@ -40,5 +51,8 @@ public sealed class ScriptedInput : IInputSource
             frame.SetAxis(name, value);
         if (pointer is { } p)
             frame.SetPointer(p.X, p.Y);
+        frame.AddPointerDelta(lookX, lookY);
+        lookX = lookY = 0f;
+        frame.CursorCaptured = CursorCaptured;
     }
 }

@@ -130,7 +130,9 @@ public sealed class FollowCameraRig : Component
     {
         if (!HasTarget())
             return;
-        float dt = Time.UnscaledDeltaTime;
+        // The game's own time, so a pause or an interstitial stills the view too; only the finish shot
+        // moves on in the frozen game after the race.
+        float dt = finishing ? Time.UnscaledDeltaTime : Time.DeltaTime;
         if (!finishing && (Input.GetKeyDown(Key.KeyC) || Input.GetKeyDown(Key.Joystick3)))
             NextView();
         TrackDirection(Time.DeltaTime);
