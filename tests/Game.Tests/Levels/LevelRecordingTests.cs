@@ -81,6 +81,26 @@ public sealed class LevelRecordingTests
         Assert.InRange(run.Host.SecondsRun, 8 + limit, 8 + limit + 0.2);
     }
 
+    [Theory]
+    [InlineData("Level01")]
+    [InlineData("Level03")]
+    [InlineData("Level05")]
+    [InlineData("Level07")]
+    public void HoldingTheThrottleAlone_NeverWinsARaceLevel(string level)
+    {
+        // Full throttle from "GO!" to the end, no steering: the course must make the player drive.
+        var throttle = InputRecording.Parse("""
+            { "segments": [ { "from": 8.0, "to": 100, "axes": { "Vertical": 1 } } ] }
+            """, "throttle");
+        using var run = new LevelRun(level, throttle);
+        float limit = run.Race.timeLimit;
+
+        run.Host.RunUntil(() => run.Race.raceCompleted, maxSeconds: 8 + limit + 2);
+
+        Assert.True(run.Race.raceCompleted);
+        Assert.False(run.Race.raceWon, $"{level}: won with {run.Race.timeLimit:0.00} s left on the throttle alone");
+    }
+
     [Fact]
     public void EveryBuildScene_LoadsAndRuns()
     {
