@@ -17,8 +17,11 @@ public sealed class LevelRecordingTests
     {
         { "Level01", "level01-win.json", true },
         { "Level01", "level01-lose.json", false },
+        // Driven on the keys as a first-time player would, tapping them: they go through the key ramps.
+        { "Level01", "level01-keys-win.json", true },
         { "Level02", "level02-win.json", true },
         { "Level02", "level02-lose.json", false },
+        { "Level02", "level02-keys-win.json", true },
         { "Level03", "level03-win.json", true },
         { "Level03", "level03-lose.json", false },
         { "Level04", "level04-win.json", true },
@@ -146,9 +149,9 @@ public sealed class LevelRecordingTests
         var clicks = InputRecording.Parse("""
             { "segments": [
               { "at": 10.0, "click": { "x": 1222, "y": 58 } },
-              { "at": 11.0, "click": { "x": 680, "y": 484 } },
-              { "at": 11.5, "click": { "x": 440, "y": 388 } },
-              { "at": 12.0, "click": { "x": 505, "y": 192 } } ] }
+              { "at": 11.0, "click": { "x": 680, "y": 444 } },
+              { "at": 11.5, "click": { "x": 440, "y": 348 } },
+              { "at": 12.0, "click": { "x": 505, "y": 152 } } ] }
             """, "clicks");
         using var run = new LevelRun("Level02", clicks);
         var game = run.Engine.FindObjectOfType<GameController>()!;
@@ -171,7 +174,7 @@ public sealed class LevelRecordingTests
         var clicks = InputRecording.Parse("""
             { "segments": [
               { "at": 2.0, "click": { "x": 1222, "y": 58 } },
-              { "at": 3.0, "click": { "x": 775, "y": 266 } },
+              { "at": 3.0, "click": { "x": 775, "y": 226 } },
               { "at": 4.0, "click": { "x": 520, "y": 403 } } ] }
             """, "clicks");
         using var run = new LevelRun("Level01", clicks);
