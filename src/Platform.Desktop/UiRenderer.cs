@@ -20,6 +20,10 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly Func<Texture, Texture2D> textureOf;
     private Font font;
     private readonly bool ownsFont;
+    // Reused by every wrap, so laying out a label builds no delegate or list of its own.
+    private readonly List<string> wrapped = new();
+    private readonly Func<string, float> measure;
+    private float measureSize;
 
     private sealed class TextLayout
     {
@@ -36,6 +40,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         this.engine = engine;
         this.textureOf = textureOf;
         font = LoadFont(fontPath, out ownsFont);
+        measure = text => Raylib.MeasureTextEx(font, text, measureSize, 0f).X;
     }
 
     public Font Font => font;
@@ -203,21 +208,11 @@ internal sealed unsafe class UiRenderer : IDisposable
                 AddLine(layout, paragraph, size);
                 continue;
             }
-            var line = new StringBuilder();
-            foreach (var word in paragraph.Split(' '))
-            {
-                string candidate = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && Raylib.MeasureTextEx(font, candidate, size, 0f).X > width)
-                {
-                    AddLine(layout, line.ToString(), size);
-                    line.Clear().Append(word);
-                }
-                else
-                {
-                    line.Clear().Append(candidate);
-                }
-            }
-            AddLine(layout, line.ToString(), size);
+            wrapped.Clear();
+            measureSize = size;
+            TextWrap.Wrap(paragraph, width, measure, wrapped);
+            foreach (var line in wrapped)
+                AddLine(layout, line, size);
         }
         return layout;
     }
