@@ -167,7 +167,7 @@ public sealed class ParkingHud : Component
         bool over = raceController != null && raceController.raceCompleted;
 
         ShowHits(judge.collisionsCount);
-        ShowLimit(speed, over);
+        ShowLimit(speed);
         ShowSpots();
         ShowRing(judge, speed, over);
     }
@@ -203,11 +203,10 @@ public sealed class ParkingHud : Component
             label.color = blinkOn ? Color.White : pipColour;
     }
 
-    private void ShowLimit(float speed, bool over)
+    private void ShowLimit(float speed)
     {
-        // Once the race is over the band holds its last value: a speeding loss keeps its "!".
-        if (!over)
-            speedBand = SignalColours.Band(speed, CheckParkingPosition.SpeedLimit);
+        // The frozen game keeps the last speed, so a speeding loss keeps its "!" on the result screen.
+        speedBand = SignalColours.Band(speed, CheckParkingPosition.SpeedLimit);
         SetText(limitText, speedBand == SpeedBand.Over ? limitOverLine : limitLine);
         var colour = SignalColours.ForSpeed(speedBand, limitColour, colourBlind);
         if (limitText != null)
@@ -215,8 +214,7 @@ public sealed class ParkingHud : Component
         if (gaugeFill != null)
         {
             float share = Math.Clamp(speed / CheckParkingPosition.SpeedLimit, 0f, 1f);
-            if (!over)
-                gaugeFill.offsetMax = new Vector2(gaugeFill.offsetMin.X + (gaugeWidth * share), gaugeFill.offsetMax.Y);
+            gaugeFill.offsetMax = new Vector2(gaugeFill.offsetMin.X + (gaugeWidth * share), gaugeFill.offsetMax.Y);
             gaugeFill.color = SignalColours.ForSpeed(speedBand, limitColour, colourBlind);
         }
     }
