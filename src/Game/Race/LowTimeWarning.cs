@@ -39,6 +39,8 @@ public sealed class LowTimeWarning : Component
         raceController = FindObjectOfType<RaceController>();
         uiManager = FindObjectOfType<UIManager>();
         nextTick = (int)MathF.Floor(warningSeconds);
+        // The tick is made now, not on the first second of the warning.
+        _ = tickSound?.Clip;
         if (uiManager?.timeLimitText is { } label)
             normalColour = label.color;
         if (halo != null)

@@ -94,6 +94,8 @@ public sealed class ParkingHud : Component
         if (gaugeFill != null)
             gaugeWidth = gaugeFill.offsetMax.X - gaugeFill.offsetMin.X;
 
+        // The knock is made now, not on the first hit.
+        _ = knockSound?.Clip;
         FindSpots();
         BuildRing();
     }
@@ -131,6 +133,8 @@ public sealed class ParkingHud : Component
         renderer.parts.Add(new MeshPart { position = new Vector3(0.08f, 0.07f, 0f), rotation = new Vector3(0f, 0f, -35f), scale = new Vector3(0.09f, 0.5f, 0.09f) });
         renderer.Material.Color = SignalColours.Good;
         renderer.visible = false;
+        // Built now rather than when the first wheel reaches its spot.
+        _ = renderer.Mesh;
         return renderer;
     }
 
