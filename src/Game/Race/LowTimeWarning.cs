@@ -85,12 +85,13 @@ public sealed class LowTimeWarning : Component
         {
             // A race that ran out keeps its number red on the result screen.
             bool red = warning || (race.raceCompleted && left <= warningSeconds);
-            label.color = red ? Color.Lerp(bad, Color.White, pulse * 0.45f) : normalColour;
+            // On the beat the number flashes white over the glow, then settles back to red.
+            label.color = red ? Color.Lerp(bad, Color.White, pulse) : normalColour;
         }
         if (halo != null)
         {
             halo.Enabled = warning;
-            halo.color = bad.WithAlphaScaled(0.2f + (0.45f * pulse));
+            halo.color = bad.WithAlphaScaled(0.15f + (0.6f * pulse));
             var grow = new Vector2(haloGrowth * pulse);
             halo.offsetMin = haloMin - grow;
             halo.offsetMax = haloMax + grow;

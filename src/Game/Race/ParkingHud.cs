@@ -234,7 +234,7 @@ public sealed class ParkingHud : Component
             spotsLit[i] = lit;
             var pad = spotRenderers[i];
             if (pad != null)
-                pad.Material.Color = lit ? good : spotColours[i];
+                pad.Material.Color = lit ? SignalColours.LitSpotFor(colourBlind) : spotColours[i];
             var tick = worldTicks[i];
             if (tick != null)
             {

@@ -15,6 +15,8 @@ public static class SignalColours
 
     public static readonly Color Good = new(0x3C, 0xCB, 0x6B);
     public static readonly Color GoodColourBlind = new(0x3C, 0x8D, 0xFF);
+    /// <summary>A lit bay spot in the colour-blind set: paler than the signal blue, so it stands out on a blue bay.</summary>
+    public static readonly Color LitSpotColourBlind = new(0xA8, 0xD0, 0xFF);
     public static readonly Color Close = new(0xF5, 0xC5, 0x42);
     public static readonly Color CloseColourBlind = new(0xFF, 0xE0, 0x66);
     public static readonly Color Bad = new(0xFF, 0x5A, 0x4F);
@@ -27,6 +29,8 @@ public static class SignalColours
         prefs.GetInt(StoredKeys.ColourBlindMode, StoredKeys.ColourBlindModeDefault) == 1;
 
     public static Color GoodFor(bool colourBlind) => colourBlind ? GoodColourBlind : Good;
+
+    public static Color LitSpotFor(bool colourBlind) => colourBlind ? LitSpotColourBlind : Good;
 
     public static Color CloseFor(bool colourBlind) => colourBlind ? CloseColourBlind : Close;
 

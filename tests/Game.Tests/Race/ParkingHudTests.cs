@@ -215,7 +215,7 @@ public sealed class ParkingHudTests
         level.Frames(1);
 
         Assert.True(level.Hud.colourBlind);
-        Assert.Equal(SignalColours.GoodColourBlind, level.Pads[0].Material.Color);
+        Assert.Equal(SignalColours.LitSpotColourBlind, level.Pads[0].Material.Color);
         Assert.Equal(SignalColours.GoodColourBlind, level.WorldTick(0).Material.Color);
         Assert.Equal(SignalColours.GoodColourBlind, level.Hud.wheelMarks[0].color);
         Assert.Equal(SignalColours.BadColourBlind, level.Hud.hitFlash.color with { A = 255 });
