@@ -32,6 +32,7 @@ public sealed class DesktopInput : IInputSource
 
     private readonly Engine engine;
     private readonly Key[] byRaylibKey = new Key[512];
+    private int triggersSeenReleased;
 
     public DesktopInput(Engine engine)
     {
@@ -81,8 +82,26 @@ public sealed class DesktopInput : IInputSource
                     frame.SetHeld(key);
             frame.SetRawAxis("Horizontal", Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX));
             // Pushing the stick forward reads negative in raylib; our Vertical is positive forward.
-            frame.SetRawAxis("Vertical", -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+            float stick = -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY);
+            // The triggers are the pedals: right accelerates, left brakes, whichever of stick and
+            // pedals is pushed further wins.
+            float pedals = Trigger(GamepadAxis.RightTrigger) - Trigger(GamepadAxis.LeftTrigger);
+            frame.SetRawAxis("Vertical", MathF.Abs(pedals) > MathF.Abs(stick) ? pedals : stick);
         }
+    }
+
+    /// <summary>
+    /// How far a trigger is pressed, 0 to 1. Raylib reads -1 released and 1 pressed, but a pad reads 0
+    /// until its triggers first report, which would be half throttle: a trigger counts only once it
+    /// has been seen released.
+    /// </summary>
+    private float Trigger(GamepadAxis axis)
+    {
+        float value = Raylib.GetGamepadAxisMovement(0, axis);
+        int bit = axis == GamepadAxis.RightTrigger ? 1 : 2;
+        if (value < -0.5f)
+            triggersSeenReleased |= bit;
+        return (triggersSeenReleased & bit) != 0 ? Math.Clamp((value + 1f) * 0.5f, 0f, 1f) : 0f;
     }
 
     private static (Key, KeyboardKey)[] BuildKeyTable()

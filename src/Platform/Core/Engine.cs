@@ -96,6 +96,9 @@ public sealed class Engine : IDisposable
     public ComponentRegistry Types { get; }
     public IInputSource? InputSource { get; set; }
 
+    /// <summary>Choices kept for this run across scene loads and never stored.</summary>
+    public SessionValues Session { get; } = new();
+
     /// <summary>What the scene shows (renderers, cameras, light, canvases), screen size and quality level.</summary>
     public Graphics Graphics { get; }
 

@@ -20,8 +20,17 @@ public sealed class InputState
 
     public InputState()
     {
-        AddAxis(new AxisDefinition("Horizontal", Key.KeyD, Key.KeyA, Key.ArrowRight, Key.ArrowLeft));
-        AddAxis(new AxisDefinition("Vertical", Key.KeyW, Key.KeyS, Key.ArrowUp, Key.ArrowDown));
+        // The D-pad is Joystick10 (up) to Joystick13 (left), clockwise.
+        AddAxis(new AxisDefinition("Horizontal", Key.KeyD, Key.KeyA, Key.ArrowRight, Key.ArrowLeft)
+        {
+            PadPositive = Key.Joystick11,
+            PadNegative = Key.Joystick13,
+        });
+        AddAxis(new AxisDefinition("Vertical", Key.KeyW, Key.KeyS, Key.ArrowUp, Key.ArrowDown)
+        {
+            PadPositive = Key.Joystick10,
+            PadNegative = Key.Joystick12,
+        });
     }
 
     public void AddAxis(AxisDefinition axis)
@@ -29,6 +38,9 @@ public sealed class InputState
         axes.Add(axis);
         axesByName[axis.Name] = axis;
     }
+
+    /// <summary>The definition behind a named axis, to tune its rates; null for an unknown name.</summary>
+    public AxisDefinition? FindAxis(string name) => axesByName.TryGetValue(name, out var axis) ? axis : null;
 
     private readonly System.Numerics.Vector2[] touches = new System.Numerics.Vector2[InputFrame.MaxTouches];
 
@@ -66,14 +78,16 @@ public sealed class InputState
     private void Smooth(AxisDefinition axis, InputFrame frame, float dt)
     {
         float target = 0f;
-        if (held[(int)axis.Positive] || held[(int)axis.AltPositive]) target += 1f;
-        if (held[(int)axis.Negative] || held[(int)axis.AltNegative]) target -= 1f;
+        if (held[(int)axis.Positive] || held[(int)axis.AltPositive] || Held(axis.PadPositive)) target += 1f;
+        if (held[(int)axis.Negative] || held[(int)axis.AltNegative] || Held(axis.PadNegative)) target -= 1f;
         axis.raw = target;
         if (target == 0f && frame.rawAxes.TryGetValue(axis.Name, out var stick) && MathF.Abs(stick) > axis.DeadZone)
         {
-            // A stick gives its own analogue value; smoothing it would only add lag.
-            axis.raw = stick;
-            axis.value = stick;
+            // A stick gives its own analogue value; smoothing it would only add lag. Past the dead
+            // zone it starts again from 0, so a light push is a light push and not a jump.
+            float shaped = MathF.Sign(stick) * Math.Clamp((MathF.Abs(stick) - axis.DeadZone) / (1f - axis.DeadZone), 0f, 1f);
+            axis.raw = shaped;
+            axis.value = shaped;
             return;
         }
         if (target != 0f)
@@ -88,6 +102,8 @@ public sealed class InputState
             axis.value = MathF.Abs(axis.value) <= fall ? 0f : axis.value - (MathF.Sign(axis.value) * fall);
         }
     }
+
+    private bool Held(Key key) => key != Key.None && held[(int)key];
 
     public bool GetKey(Key key) => held[(int)key];
 
