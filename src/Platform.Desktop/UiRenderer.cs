@@ -47,13 +47,13 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     private Font LoadFont(string path, out bool owned)
     {
-        // ASCII, Latin-1 (accented letters), the euro sign and typographic punctuation.
+        // ASCII, Latin-1 (accented letters), the euro sign, typographic punctuation and the tick mark.
         var codepoints = new List<int>();
         for (int c = 32; c < 127; c++)
             codepoints.Add(c);
         for (int c = 160; c < 256; c++)
             codepoints.Add(c);
-        foreach (char c in "€–—‘’“”•…×")
+        foreach (char c in "€–—‘’“”•…×✓")
             codepoints.Add(c);
         var cps = codepoints.ToArray();
         var loaded = File.Exists(path) ? Raylib.LoadFontEx(path, AtlasSize, cps, cps.Length) : default;
