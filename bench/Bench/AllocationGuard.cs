@@ -41,6 +41,12 @@ internal static class AllocationGuard
         long trafficBytes = MeasureTraffic(out string? stopped, out int steps);
         output.WriteLine($"race traffic: {trafficBytes} B allocated over {steps} steps{stopped}");
         clean &= trafficBytes == 0 && stopped == null;
+        long parkingBytes = MeasureParking(out string? unparked);
+        output.WriteLine($"parking HUD: {parkingBytes} B allocated over {MeasuredFrames} frames{unparked}");
+        clean &= parkingBytes == 0 && unparked == null;
+        long lowTimeBytes = MeasureLowTime(out string? quiet);
+        output.WriteLine($"low-time warning: {lowTimeBytes} B allocated over the last seconds{quiet}");
+        clean &= lowTimeBytes == 0 && quiet == null;
         output.WriteLine(clean ? "frame path allocates nothing" : "guard failed: see the runs above");
         return clean ? 0 : 1;
     }
@@ -177,6 +183,75 @@ internal static class AllocationGuard
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         steps = (int)(run.Engine.Time.FixedStepCount - stepsBefore);
         idle = System.Numerics.Vector3.Distance(at, car.Position) > 10f ? null : " (but the traffic did not drive)";
+        return bytes;
+    }
+
+    /// <summary>
+    /// A parking level's HUD through everything it shows, with the car standing and the judge's inputs
+    /// set from here: wheels in and out of their spots one by one, the ring filling and fading, the speed
+    /// under, near and over the limit, and the colour-blind option switched on and off.
+    /// </summary>
+    private static long MeasureParking(out string? idle)
+    {
+        using var run = new StandingRace("Level02", settleSeconds: 10);
+        var judge = run.Engine.FindObjectOfType<Game.Race.CheckParkingPosition>()!;
+        var hud = run.Engine.FindObjectOfType<Game.Race.ParkingHud>()!;
+        var sensors = run.Engine.FindObjectsOfType<Game.Race.WheelParkingInPlace>();
+        // One whole cycle first, so first-use growth (a list, a voice) is paid before measuring.
+        Park(run, judge, sensors, 0, 600, out _, out _);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Park(run, judge, sensors, 600, MeasuredFrames, out int lit, out int near);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        idle = lit > 0 && near > 0 && hud.fill > 0f && !run.Race.raceCompleted ? null : " (but the HUD showed no lit spot, no near speed or no parked time)";
+        return bytes;
+
+        static void Park(StandingRace run, Game.Race.CheckParkingPosition judge, List<Game.Race.WheelParkingInPlace> sensors, int from, int frames, out int lit, out int near)
+        {
+            var hud = run.Engine.FindObjectOfType<Game.Race.ParkingHud>()!;
+            var car = judge.carController!;
+            lit = near = 0;
+            for (int i = from; i < from + frames; i++)
+            {
+                int phase = i % 300;
+                // Parked time set back before it runs out, and the car kept from driving, so the judge
+                // neither wins nor loses and the speed stays as set.
+                judge.timeParked = 2.9f - (phase / 150f);
+                car.controlsEnabled = false;
+                if (i % 600 == 0)
+                    run.WindTheClockBack();
+                for (int w = 0; w < sensors.Count; w++)
+                    sensors[w].inPosition = phase > 40 * (w + 1);
+                judge.carInPlacePercent = phase > 200 ? 100 : 25 * Math.Min(4, phase / 40);
+                car.speed = phase % 100 < 50 ? 5f : 26f;
+                if (phase == 0)
+                    run.Engine.Prefs.SetInt(Game.Profile.StoredKeys.ColourBlindMode, i % 600 < 300 ? 0 : 1);
+                run.Host.Step();
+                lit += hud.spotsLit[3] ? 1 : 0;
+                near += hud.speedBand == Game.Race.SpeedBand.Near ? 1 : 0;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The last six seconds of a parking level's clock with the player standing: the warning pulses and
+    /// ticks, and a counted collision flashes and knocks. Stops short of the time-out's result screen.
+    /// </summary>
+    private static long MeasureLowTime(out string? idle)
+    {
+        using var run = new StandingRace("Level04", settleSeconds: 8);
+        var judge = run.Engine.FindObjectOfType<Game.Race.CheckParkingPosition>()!;
+        var warning = run.Engine.FindObjectOfType<Game.Race.LowTimeWarning>()!;
+        // A first hit and a first tick before measuring, so the sounds' first voices are paid for.
+        judge.collisionsCount--;
+        warning.tickSound!.Play();
+        run.Host.RunSeconds(run.Race.timeLimit - 6.5f);
+        judge.collisionsCount--;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        run.Host.RunSeconds(3);
+        judge.collisionsCount--;
+        run.Host.RunSeconds(3.3);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        idle = warning.ticks == 5 && !run.Race.raceCompleted ? null : $" (but the warning ticked {warning.ticks} times, not 5, before the end)";
         return bytes;
     }
 

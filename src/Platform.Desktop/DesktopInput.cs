@@ -7,7 +7,9 @@ namespace BayRush.Platform.Desktop;
 
 /// <summary>
 /// Reads the keyboard, mouse, touch screen and first gamepad into the frame's input. The pointer is
-/// given in reference units; a touch counts as the primary pointer held.
+/// given in reference units; a touch counts as the primary pointer held. When the game asks for the
+/// cursor to be captured (and the window has the focus), raylib hides it and keeps it in the window:
+/// the mouse is then read as motion only, which has no edge to stop at.
 /// </summary>
 public sealed class DesktopInput : IInputSource
 {
@@ -32,6 +34,8 @@ public sealed class DesktopInput : IInputSource
 
     private readonly Engine engine;
     private readonly Key[] byRaylibKey = new Key[512];
+    private int triggersSeenReleased;
+    private bool captured;
 
     public DesktopInput(Engine engine)
     {
@@ -53,6 +57,24 @@ public sealed class DesktopInput : IInputSource
         }
 
         float scale = engine.Graphics.UiScale;
+        bool capture = engine.Input.CaptureCursor && Raylib.IsWindowFocused();
+        bool switched = capture != captured;
+        if (switched)
+        {
+            if (capture)
+                Raylib.DisableCursor();
+            else
+                Raylib.EnableCursor();
+            captured = capture;
+        }
+        frame.CursorCaptured = captured;
+        // Taking or giving back the cursor moves it (to the centre, or back where it was): no look in that frame.
+        if (!switched)
+        {
+            Vector2 moved = Raylib.GetMouseDelta();
+            frame.AddPointerDelta(moved.X / scale, moved.Y / scale);
+        }
+
         int touches = Raylib.GetTouchPointCount();
         for (int i = 0; i < touches; i++)
         {
@@ -64,6 +86,12 @@ public sealed class DesktopInput : IInputSource
             var touch = Raylib.GetTouchPosition(0);
             frame.SetPointer(touch.X / scale, touch.Y / scale);
             frame.SetHeld(Key.Mouse0);
+        }
+        else if (captured)
+        {
+            // A captured cursor has no place of its own; the pointer stays on the centre, where the cross is.
+            frame.SetPointer(Raylib.GetScreenWidth() * 0.5f / scale, Raylib.GetScreenHeight() * 0.5f / scale);
+            if (Raylib.IsMouseButtonDown(MouseButton.Left)) frame.SetHeld(Key.Mouse0);
         }
         else
         {
@@ -81,8 +109,26 @@ public sealed class DesktopInput : IInputSource
                     frame.SetHeld(key);
             frame.SetRawAxis("Horizontal", Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX));
             // Pushing the stick forward reads negative in raylib; our Vertical is positive forward.
-            frame.SetRawAxis("Vertical", -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+            float stick = -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY);
+            // The triggers are the pedals: right accelerates, left brakes, whichever of stick and
+            // pedals is pushed further wins.
+            float pedals = Trigger(GamepadAxis.RightTrigger) - Trigger(GamepadAxis.LeftTrigger);
+            frame.SetRawAxis("Vertical", MathF.Abs(pedals) > MathF.Abs(stick) ? pedals : stick);
         }
+    }
+
+    /// <summary>
+    /// How far a trigger is pressed, 0 to 1. Raylib reads -1 released and 1 pressed, but a pad reads 0
+    /// until its triggers first report, which would be half throttle: a trigger counts only once it
+    /// has been seen released.
+    /// </summary>
+    private float Trigger(GamepadAxis axis)
+    {
+        float value = Raylib.GetGamepadAxisMovement(0, axis);
+        int bit = axis == GamepadAxis.RightTrigger ? 1 : 2;
+        if (value < -0.5f)
+            triggersSeenReleased |= bit;
+        return (triggersSeenReleased & bit) != 0 ? Math.Clamp((value + 1f) * 0.5f, 0f, 1f) : 0f;
     }
 
     private static (Key, KeyboardKey)[] BuildKeyTable()

@@ -5,7 +5,10 @@ using Raylib_cs;
 
 namespace BayRush.Platform.Desktop;
 
-/// <summary>The F3 overlay: frame time, fixed steps this frame and draw calls, refreshed four times a second.</summary>
+/// <summary>
+/// The F3 overlay: frame time, fixed steps this frame and draw calls, refreshed four times a second,
+/// scaled with the window.
+/// </summary>
 internal sealed class Overlay
 {
     private readonly Engine engine;
@@ -35,7 +38,9 @@ internal sealed class Overlay
             text = string.Create(CultureInfo.InvariantCulture,
                 $"frame {FrameSeconds * 1000:0.00} ms\nfixed steps {engine.Time.FixedStepsThisFrame}\ndraw calls {engine.Graphics.DrawCalls}\nquality {engine.Graphics.QualityLevel}");
         }
-        Raylib.DrawRectangle(8, 8, 230, 104, new Color(0, 0, 0, 170));
-        Raylib.DrawTextEx(ui.Font, text, new Vector2(16, 14), 20, 0, new Color(255, 255, 255, 255));
+        // Sized on the 1280×720 reference like the HUD, so it stays readable in a large window.
+        float scale = engine.Graphics.UiScale;
+        Raylib.DrawRectangleRec(new Rectangle(8 * scale, 8 * scale, 230 * scale, 104 * scale), new Color(0, 0, 0, 170));
+        Raylib.DrawTextEx(ui.Font, text, new Vector2(16 * scale, 14 * scale), 20 * scale, 0, new Color(255, 255, 255, 255));
     }
 }

@@ -277,7 +277,7 @@ public sealed unsafe class SceneRenderer : IRenderStage, IDisposable
             var r = renderers[i];
             if (!r.visible)
                 continue;
-            if (IsTransparent(r))
+            if (IsTransparent(r) || r.Fade < 1f)
                 transparent.Add(r);
             else
                 DrawRenderer(r);
@@ -496,7 +496,10 @@ public sealed unsafe class SceneRenderer : IRenderStage, IDisposable
     {
         var gpu = MeshOf(r.Mesh);
         var m = r.Material;
-        SetMaterial(m.Color, m.MainTexture);
+        var color = m.Color;
+        if (r.Fade < 1f)
+            color = new Color(color.R, color.G, color.B, (byte)(color.A * r.Fade));
+        SetMaterial(color, m.MainTexture);
         SetVertexColors(r.Mesh.Colors != null);
         Raylib.DrawMesh(gpu, material, Matrix4x4.Transpose(WorldOf(r.Transform)));
         drawCalls++;

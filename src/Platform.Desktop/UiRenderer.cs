@@ -25,6 +25,10 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly Func<Texture, Texture2D> textureOf;
     private Font font;
     private readonly bool ownsFont;
+    // Reused by every wrap, so laying out a label builds no delegate or list of its own.
+    private readonly List<string> wrapped = new();
+    private readonly Func<string, float> measure;
+    private float measureSize;
 
     private sealed class TextLayout
     {
@@ -41,20 +45,21 @@ internal sealed unsafe class UiRenderer : IDisposable
         this.engine = engine;
         this.textureOf = textureOf;
         font = LoadFont(fontPath, out ownsFont);
+        measure = text => Raylib.MeasureTextEx(font, text, measureSize, 0f).X;
     }
 
     public Font Font => font;
 
     private Font LoadFont(string path, out bool owned)
     {
-        // ASCII, Latin-1 (accented letters), the euro sign and typographic punctuation.
+        // ASCII, Latin-1 (accented letters), the euro sign, typographic punctuation and the tick mark.
         var codepoints = new List<int>();
         for (int c = 32; c < 127; c++)
             codepoints.Add(c);
         for (int c = 160; c < 256; c++)
             codepoints.Add(c);
-        // Arrows for the key hints.
-        foreach (char c in "€–—‘’“”•…×←↑→↓")
+        // Arrows for the key hints, the tick for the parking HUD.
+        foreach (char c in "€–—‘’“”•…×✓←↑→↓")
             codepoints.Add(c);
         var cps = codepoints.ToArray();
         var loaded = File.Exists(path) ? Raylib.LoadFontEx(path, AtlasSize, cps, cps.Length) : default;
@@ -221,21 +226,11 @@ internal sealed unsafe class UiRenderer : IDisposable
                 AddLine(layout, paragraph, size);
                 continue;
             }
-            var line = new StringBuilder();
-            foreach (var word in paragraph.Split(' '))
-            {
-                string candidate = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && Raylib.MeasureTextEx(font, candidate, size, 0f).X > width)
-                {
-                    AddLine(layout, line.ToString(), size);
-                    line.Clear().Append(word);
-                }
-                else
-                {
-                    line.Clear().Append(candidate);
-                }
-            }
-            AddLine(layout, line.ToString(), size);
+            wrapped.Clear();
+            measureSize = size;
+            TextWrap.Wrap(paragraph, width, measure, wrapped);
+            foreach (var line in wrapped)
+                AddLine(layout, line, size);
         }
         return layout;
     }

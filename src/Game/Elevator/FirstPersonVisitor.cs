@@ -1,5 +1,6 @@
 using System.Numerics;
 using BayRush.Platform.Core;
+using BayRush.Platform.Input;
 using BayRush.Platform.Physics;
 
 namespace BayRush.Game.Elevator;
@@ -10,6 +11,8 @@ namespace BayRush.Game.Elevator;
 /// below. Its body is kinematic and moved here, so a car it rides carries it as its parent.
 /// </summary>
 /// <remarks>
+/// The cursor is captured while the visitor walks, so the mouse turns the view as far as it goes with
+/// no window edge in the way; Esc gives the cursor back and a click takes it again.
 /// The object's origin is at the feet. Floors and walls are found by rays from inside the body (a ray
 /// passes through the collider that holds its origin, so the body never sees itself); triggers are
 /// ignored.
@@ -20,9 +23,6 @@ public sealed class FirstPersonVisitor : Component
     private const float ChestHeight = 1.3f;
     private const float SnapBelow = 0.1f;
     private const float MaxPitch = 80f;
-    // A pointer that moves further than this in one frame was placed (first sight of the mouse, a
-    // recorded click), not swept: it does not turn the view.
-    private const float PointerJump = 200f;
 
     /// <summary>The camera, a child at eye height; it takes the pitch while the body takes the heading.</summary>
     public Transform? head;
@@ -35,9 +35,12 @@ public sealed class FirstPersonVisitor : Component
     public float pitch;
     public bool grounded;
     public float fallSpeed;
+    /// <summary>Shown while the cursor is free, to say how to look round again.</summary>
+    public SceneObject? freeCursorHint;
 
-    [NonSceneField] private bool pointerSeen;
-    [NonSceneField] private Vector2 lastPointer;
+    protected override void OnEnable() => Input.CaptureCursor = true;
+
+    protected override void OnDisable() => Input.CaptureCursor = false;
 
     protected override void Start()
     {
@@ -47,16 +50,22 @@ public sealed class FirstPersonVisitor : Component
 
     protected override void Update()
     {
-        var pointer = new Vector2(Input.PointerX, Input.PointerY);
-        if (pointerSeen && Vector2.DistanceSquared(pointer, lastPointer) < PointerJump * PointerJump)
-        {
-            Vector2 moved = pointer - lastPointer;
-            heading = (heading + (moved.X * lookSensitivity)) % 360f;
-            pitch = Math.Clamp(pitch + (moved.Y * lookSensitivity), -MaxPitch, MaxPitch);
-            ApplyLook();
-        }
-        pointerSeen = true;
-        lastPointer = pointer;
+        if (Input.GetKeyDown(Key.Escape))
+            Input.CaptureCursor = false;
+        else if (!Input.CaptureCursor && Input.GetMouseButtonDown(0))
+            Input.CaptureCursor = true;
+        if (freeCursorHint != null && freeCursorHint.ActiveSelf == Input.CaptureCursor)
+            freeCursorHint.SetActive(!Input.CaptureCursor);
+
+        // A free cursor is the player's to point with: only a captured one turns the view.
+        Vector2 moved = Input.PointerDelta;
+        if (!Input.CursorCaptured || moved == Vector2.Zero)
+            return;
+        heading = (heading + (moved.X * lookSensitivity)) % 360f;
+        if (heading < 0f)
+            heading += 360f;
+        pitch = Math.Clamp(pitch + (moved.Y * lookSensitivity), -MaxPitch, MaxPitch);
+        ApplyLook();
     }
 
     protected override void FixedUpdate()

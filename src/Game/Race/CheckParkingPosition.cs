@@ -34,13 +34,13 @@ public sealed class CheckParkingPosition : Component
     {
         float speed = carController != null ? carController.speed : 0f;
         if (speed > SpeedLimit)
-            Finish(won: false);
+            Finish(won: false, LossReason.TooFast);
         if (carInPlacePercent == 100)
         {
             // Never reset, so parked time adds up over separate visits to the bay.
             timeParked -= Time.DeltaTime;
             if (timeParked <= 0f && speed <= RestSpeed)
-                Finish(won: true);
+                Finish(won: true, LossReason.None);
         }
     }
 
@@ -50,20 +50,22 @@ public sealed class CheckParkingPosition : Component
             return;
         collisionsCount -= 1;
         if (collisionsCount < 0)
-            Finish(won: false);
+            Finish(won: false, LossReason.TooManyCollisions);
     }
 
     protected override void OnTriggerExit(Collider other)
     {
         if (other.CompareTag("EndTrigger"))
-            Finish(won: true);
+            Finish(won: true, LossReason.None);
     }
 
-    private void Finish(bool won)
+    private void Finish(bool won, LossReason reason)
     {
         isRaceOver = true;
         if (raceController == null)
             return;
+        if (!won)
+            raceController.RecordLoss(reason);
         raceController.startClock = false;
         raceController.raceCompleted = true;
         raceController.raceWon = won;

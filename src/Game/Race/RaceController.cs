@@ -39,6 +39,12 @@ public sealed class RaceController : Component
     public FollowCameraRig? cam;
     public Vector3 startPos = new(3f, 0f, -3f);
     public Vector3 startPosParking = new(4f, 4.6f, -6f);
+    /// <summary>This level's own best winning time, loaded from its "BestTime." key; 0 when it has none.</summary>
+    public float levelBestTime;
+    /// <summary>Why the race was lost; the first reason given stays, a win leaves it at none.</summary>
+    public LossReason lossReason;
+
+    [NonSceneField] private string levelBestKey = "";
 
     protected override void Awake()
     {
@@ -57,9 +63,13 @@ public sealed class RaceController : Component
             nextRaceButton.Interactable = false;
 
         bestRaceTime = Prefs.GetFloat(StoredKeys.BestRaceTime, StoredKeys.BestRaceTimeDefault);
-        bestMinutes = ClockText.Minutes(bestRaceTime);
-        bestSeconds = ClockText.Seconds(bestRaceTime);
-        bestMiliseconds = ClockText.Hundredths(bestRaceTime);
+        // The shared best is still kept, but what the player sees is this level's own best: a record in
+        // a short level is no longer measured against a long one.
+        levelBestKey = StoredKeys.BestTime(Scenes.ActiveSceneName);
+        levelBestTime = Prefs.GetFloat(levelBestKey, StoredKeys.BestTimeDefault);
+        bestMinutes = ClockText.Minutes(levelBestTime);
+        bestSeconds = ClockText.Seconds(levelBestTime);
+        bestMiliseconds = ClockText.Hundredths(levelBestTime);
     }
 
     private void PlaceCar()
@@ -104,6 +114,7 @@ public sealed class RaceController : Component
             raceCompleted = true;
             raceWon = false;
             raceTime = 0f;
+            RecordLoss(LossReason.OutOfTime);
             EndRace();
         }
     }
@@ -120,14 +131,16 @@ public sealed class RaceController : Component
         {
             if (nextRaceButton != null)
                 nextRaceButton.Interactable = true;
-            // A stored best of one second or less counts as none.
-            bool newBest = raceTime < bestRaceTime || bestRaceTime <= 1f;
-            if (newBest)
+            // Both bests are judged against what was loaded at scene start, so a repeated end stores
+            // and shows the same.
+            if (BestTimes.IsNewBest(raceTime, bestRaceTime))
+                Prefs.SetFloat(StoredKeys.BestRaceTime, raceTime);
+            if (BestTimes.IsNewBest(raceTime, levelBestTime))
             {
                 bestMinutes = ClockText.Minutes(raceTime);
                 bestSeconds = ClockText.Seconds(raceTime);
                 bestMiliseconds = ClockText.Hundredths(raceTime);
-                Prefs.SetFloat(StoredKeys.BestRaceTime, raceTime);
+                Prefs.SetFloat(levelBestKey, raceTime);
                 uiManager?.EndRaceInfoNewRecord();
             }
             else
@@ -146,6 +159,16 @@ public sealed class RaceController : Component
 
         earningsController?.RaceEarnings();
         Time.TimeScale = 0f;
+    }
+
+    /// <summary>
+    /// Notes why the race is being lost, before <see cref="EndRace"/>. Only the first reason counts: the
+    /// parking judge repeats its loss while frozen, and a later check must not rename an earlier loss.
+    /// </summary>
+    public void RecordLoss(LossReason reason)
+    {
+        if (lossReason == LossReason.None)
+            lossReason = reason;
     }
 
     /// <summary>

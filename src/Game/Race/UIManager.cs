@@ -1,13 +1,15 @@
 using BayRush.Game.Vehicles;
 using BayRush.Platform.Audio;
 using BayRush.Platform.Core;
+using BayRush.Platform.Rendering;
 using BayRush.Platform.Ui;
 
 namespace BayRush.Game.Race;
 
 /// <summary>
 /// The race display: objective and start countdown with beeps, speed, clock, time limit and (in
-/// parking levels) the collision budget, and the result panel at the end.
+/// parking levels) the collision budget, and the result panel at the end. During the race a small
+/// corner panel keeps a reminder of the goal, and a loss says why under the result title.
 /// </summary>
 /// <remarks>
 /// Labels are set only when their text changes and every number comes from cached strings, so a running
@@ -57,6 +59,20 @@ public sealed class UIManager : Component
     public bool raceStarted;
     public bool raceEnded;
     public bool soundPlaying;
+    /// <summary>The result panel's line under the title: why the race was lost, empty otherwise.</summary>
+    public Label? lossReasonText;
+    public Color winTitleColor = new(0xFF, 0xD8, 0x4A);
+    public Color lossTitleColor = new(0xFF, 0x5A, 0x4F);
+    /// <summary>The backing panel behind the objective; hidden with the objective.</summary>
+    public Image? levelObjectivePanel;
+    /// <summary>The corner panel with the goal reminder, shown from "GO!" until the race ends.</summary>
+    public Group? goalGroup;
+    public Label? goalReminderText;
+    public string goalReminderDescription = "";
+
+    private const string OutOfTimeText = "Out of time";
+    private const string TooManyCollisionsText = "Too many collisions";
+    private static readonly string tooFastText = "Too fast: the limit here is " + ClockText.Plain(Speedometer.ShownParkingLimit);
 
     // The label's text for each collision budget from 0 to 3 (and beyond), built once.
     [NonSceneField] private string[] collisionsTexts = Array.Empty<string>();
@@ -87,6 +103,11 @@ public sealed class UIManager : Component
 
         SetText(countDownText, "");
         SetText(levelObjectiveText, levelObjectiveDescription);
+        if (levelObjectivePanel != null)
+            levelObjectivePanel.Enabled = levelObjectiveDescription.Length > 0;
+        SetText(goalReminderText, goalReminderDescription);
+        if (goalGroup != null)
+            goalGroup.Alpha = 0f;
         if (raceController != null)
         {
             SetText(timeLimitText, TimeLimitText(raceController.timeLimit));
@@ -103,12 +124,14 @@ public sealed class UIManager : Component
 
         if (raceController != null)
         {
-            SetText(bestRaceTimeText, raceController.bestRaceTime != 0f
+            // This level's own best; a level not yet won shows dashes rather than a time of zero.
+            SetText(bestRaceTimeText, BestTimes.HasBest(raceController.levelBestTime)
                 ? raceController.bestMinutes + ":" + raceController.bestSeconds + ":" + raceController.bestMiliseconds
-                : "00:00:00");
+                : BestTimes.NoBestText);
         }
 
         SetText(raceCompleteText, "");
+        SetText(lossReasonText, "");
         SetText(newCircuitRecordText, "");
         SetText(totalCreditsTitle, "");
         SetText(currentCreditsText, "");
@@ -154,6 +177,10 @@ public sealed class UIManager : Component
         {
             SetText(countDownText, Go);
             SetText(levelObjectiveText, "");
+            if (levelObjectivePanel != null)
+                levelObjectivePanel.Enabled = false;
+            if (goalGroup != null && !raceEnded)
+                goalGroup.Alpha = 1f;
             raceStarted = true;
             if (soundsPlayer != null && startClip != null)
                 soundsPlayer.PlayOneShot(startClip);
@@ -173,6 +200,7 @@ public sealed class UIManager : Component
     public void EndRaceInfo()
     {
         SetText(raceCompleteText, "You did it!");
+        SetTitleColor(winTitleColor);
         SetText(newCircuitRecordText, "Your Time: " + RaceClock());
     }
 
@@ -183,12 +211,29 @@ public sealed class UIManager : Component
         SetText(bestRaceTimeText, time);
         SetText(newCircuitRecordText, "New Record!: " + time);
         SetText(raceCompleteText, "Nicely done!");
+        SetTitleColor(winTitleColor);
     }
 
     public void EndRaceGameOver()
     {
         SetText(raceCompleteText, "You Failed!");
+        SetTitleColor(lossTitleColor);
+        SetText(lossReasonText, LossText(raceController != null ? raceController.lossReason : LossReason.None));
         SetText(newCircuitRecordText, "Keep trying! Use your credits wisely!");
+    }
+
+    private static string LossText(LossReason reason) => reason switch
+    {
+        LossReason.OutOfTime => OutOfTimeText,
+        LossReason.TooFast => tooFastText,
+        LossReason.TooManyCollisions => TooManyCollisionsText,
+        _ => "",
+    };
+
+    private void SetTitleColor(Color color)
+    {
+        if (raceCompleteText != null)
+            raceCompleteText.color = color;
     }
 
     public void ShowCreditsEarned(int previousCredits, int bonuscredits, int coinsCredits, int newCredits)
@@ -205,6 +250,13 @@ public sealed class UIManager : Component
         }
         if (panelBG != null)
             panelBG.Enabled = true;
+        // The race is over: the goal reminder goes, and so does an objective still up when the race
+        // ended in the countdown, so nothing peeks out around the result panel.
+        if (goalGroup != null)
+            goalGroup.Alpha = 0f;
+        SetText(levelObjectiveText, "");
+        if (levelObjectivePanel != null)
+            levelObjectivePanel.Enabled = false;
 
         SetText(totalCreditsTitle, "total credits");
         SetText(currentCreditsTitle, "you had: ");

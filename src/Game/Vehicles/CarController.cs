@@ -54,6 +54,9 @@ public sealed class CarController : Component, IVehicleReadings
 
     public float CurrentSteerAngle => m_SteerAngle;
 
+    /// <summary>The steer angle a full steering input gives in the next <see cref="Move"/>, from the limit and speed the last one left.</summary>
+    internal float FullSteerAngle => m_MaximumSteerAngle + (speed / -25f);
+
     /// <summary>Always miles per hour, whatever the speed unit says.</summary>
     public float CurrentSpeed => m_Rigidbody.Velocity.Length() * MetresPerSecondToMph;
 

@@ -9,7 +9,8 @@ namespace BayRush.Platform.Ads;
 /// Serves both ad networks' interfaces without a network: after the network's latency a load fails
 /// for an empty identifier or "00000_00000" and otherwise succeeds or fails as the settings say; every event
 /// arrives on the main thread at the start of a frame after the call that caused it; a shown ad is a
-/// full-window overlay of ours that outlives scene loads and, in a headless run, closes itself.
+/// full-window overlay of ours that outlives scene loads and, in a headless run, closes itself. While a
+/// card is up the engine holds game time and sound, as a phone does under a real interstitial.
 /// </summary>
 public sealed class AdStandIn : IAdMobNetwork, IAudienceNetwork
 {
@@ -149,11 +150,53 @@ public sealed class AdStandIn : IAdMobNetwork, IAudienceNetwork
         if (ad.Overlay != null)
             engine.Destroy(ad.Overlay);
         ad.Overlay = null;
+        engine.RefreshHold();
+    }
+
+    /// <summary>
+    /// Whether a card is on screen, from the cards themselves: one whose overlay is gone (destroyed, or
+    /// never built) counts as closed by the player, so nothing can leave the game held behind it.
+    /// </summary>
+    internal bool RefreshShowing()
+    {
+        for (int i = showing.Count - 1; i >= 0; i--)
+        {
+            if (i >= showing.Count)
+                continue;
+            var ad = showing[i];
+            var overlay = ad.Overlay;
+            if (overlay != null && overlay.IsAlive && !overlay.destroyPending)
+                continue;
+            showing.RemoveAt(i);
+            ad.Overlay = null;
+            if (!ad.Gone && ad.State == AdState.Showing)
+            {
+                ad.State = AdState.Closed;
+                Schedule(ad, AdEventKind.Closed, null);
+            }
+        }
+        return showing.Count > 0;
+    }
+
+    /// <summary>
+    /// The frame could not be drawn while cards were up. A card that cannot be seen cannot be closed
+    /// either, so every card goes as if closed by the player and the game behind it runs on.
+    /// </summary>
+    internal void CloseAfterDrawFailure(Exception error)
+    {
+        engine.Log.Error($"The frame failed to draw under an interstitial; the interstitial is closed: {error.Message}");
+        for (int i = showing.Count - 1; i >= 0; i--)
+            if (i < showing.Count)
+                CloseByPlayer(showing[i]);
+        // Whatever CloseByPlayer passed over (an ad already gone) still leaves the screen.
+        while (showing.Count > 0)
+            CloseOverlay(showing[^1]);
     }
 
     internal void ShowOverlay(StandInAd ad)
     {
         ad.ShownAt = engine.Time.UnscaledTimeSinceStart;
+        // Should building the card fail, the ad is left without an overlay and counts as closed next frame.
         showing.Add(ad);
         var root = new SceneObject($"Interstitial ({ad.NetworkName})");
         var canvas = root.AddComponent<Canvas>();
@@ -202,6 +245,7 @@ public sealed class AdStandIn : IAdMobNetwork, IAudienceNetwork
         engine.AddRootObject(root);
         engine.KeepAcrossLoads(root);
         ad.Overlay = root;
+        engine.RefreshHold();
     }
 
     private static SceneObject Child(SceneObject parent, string name)

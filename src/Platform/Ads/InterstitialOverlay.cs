@@ -4,7 +4,7 @@ namespace BayRush.Platform.Ads;
 
 /// <summary>
 /// The stand-in's full-window interstitial: a plain card naming the network, a close button, and a
-/// body that counts as a click on the ad. It outlives scene loads and pauses nothing.
+/// body that counts as a click on the ad. It outlives scene loads; while it is up the engine holds game time.
 /// </summary>
 public sealed class InterstitialOverlay : Component
 {

@@ -90,7 +90,7 @@ public sealed class AudioSource : Component
         var audio = Engine.Audio;
         if (mainVoice != 0)
             audio.Device.Stop(mainVoice);
-        mainVoice = audio.Device.Play(c, volume, pitch, loop, audio.Paused);
+        mainVoice = audio.Device.Play(c, volume, pitch, loop, audio.Silenced);
     }
 
     /// <summary>Plays a clip once on top of whatever plays.</summary>
@@ -100,7 +100,7 @@ public sealed class AudioSource : Component
             return;
         var audio = Engine.Audio;
         ForgetEnded(audio.Device);
-        oneShots.Add(audio.Device.Play(oneShot, volume * volumeScale, pitch, false, audio.Paused));
+        oneShots.Add(audio.Device.Play(oneShot, volume * volumeScale, pitch, false, audio.Silenced));
     }
 
     public void Stop()

@@ -18,6 +18,10 @@ public static class Synth
     private static readonly Lazy<AudioClip> coin = new(() => Make("coin", 0.35f, t => Square(t, t < 0.08f ? 988 : 1319) * Envelope(t, 0.35f, 0.002f, 0.25f) * 0.3f));
     private static readonly Lazy<AudioClip> click = new(() => Make("click", 0.03f, t => Sine(t, 2000) * MathF.Exp(-150f * t) * 0.6f));
     private static readonly Lazy<AudioClip> menuMusic = new(MakeMenuMusic);
+    // A low thud with a click on top: something was hit.
+    private static readonly Lazy<AudioClip> knock = new(() => Make("knock", 0.3f, t => ((Sine(t, 70f + (60f * MathF.Exp(-30f * t))) * MathF.Exp(-14f * t) * 0.7f) + (Sine(t, 1800) * MathF.Exp(-120f * t) * 0.25f))));
+    // A short high tick for a clock about to run out.
+    private static readonly Lazy<AudioClip> warn = new(() => Make("warn", 0.12f, t => Sine(t, 1250) * Envelope(t, 0.12f, 0.002f, 0.09f) * 0.45f));
 
     public static AudioClip Beep => beep.Value;
     public static AudioClip StartSignal => startSignal.Value;
@@ -31,8 +35,10 @@ public static class Synth
     public static AudioClip Coin => coin.Value;
     public static AudioClip Click => click.Value;
     public static AudioClip MenuMusic => menuMusic.Value;
+    public static AudioClip Knock => knock.Value;
+    public static AudioClip Warn => warn.Value;
 
-    /// <summary>A clip by the name scene files use: beep, start, engine, skid, bell, door, motor, coin, click, music.</summary>
+    /// <summary>A clip by the name scene files use: beep, start, engine, skid, bell, door, motor, coin, click, music, knock, warn.</summary>
     public static AudioClip ByName(string name) => name switch
     {
         "beep" => Beep,
@@ -45,6 +51,8 @@ public static class Synth
         "coin" => Coin,
         "click" => Click,
         "music" => MenuMusic,
+        "knock" => Knock,
+        "warn" => Warn,
         _ => throw new InvalidDataException($"there is no synthesised sound '{name}'"),
     };
 

@@ -40,6 +40,11 @@ public sealed class Engine : IDisposable
     private readonly float nominalFrameDelta;
     private double fixedAccumulator;
     private bool firstFrameAfterLoad = true;
+    // This frame's clock before scaling: the hold may change once posted work and ad events have run.
+    private double frameRealDelta;
+    private double frameStartTime;
+    private float frameScale;
+    private bool frameScaledHeld;
     private bool needsCompaction;
     private int nextCreationIndex;
     private readonly bool ownsPrefs;
@@ -95,6 +100,9 @@ public sealed class Engine : IDisposable
     public SequenceScheduler Sequences { get; }
     public ComponentRegistry Types { get; }
     public IInputSource? InputSource { get; set; }
+
+    /// <summary>Choices kept for this run across scene loads and never stored.</summary>
+    public SessionValues Session { get; } = new();
 
     /// <summary>What the scene shows (renderers, cameras, light, canvases), screen size and quality level.</summary>
     public Graphics Graphics { get; }
@@ -155,6 +163,7 @@ public sealed class Engine : IDisposable
         Web.BeforeFrame();
         MainThread.Drain(this);
         AdStandIn.Tick();
+        RescaleIfHoldChanged();
         Mark(FrameStage.PostedWork, ref t);
         PollInput();
         Mark(FrameStage.PollInput, ref t);
@@ -169,7 +178,7 @@ public sealed class Engine : IDisposable
         Mark(FrameStage.FrameWaits, ref t);
         RunCalls(lateList, CallKind.LateUpdate);
         Mark(FrameStage.LateUpdate, ref t);
-        RenderStage?.Render();
+        Render();
         Mark(FrameStage.Render, ref t);
         Sequences.RunEndOfFrameWaiters();
         Mark(FrameStage.EndOfFrame, ref t);
@@ -193,6 +202,8 @@ public sealed class Engine : IDisposable
     {
         if (!(unscaledDelta >= 0))
             throw new ArgumentOutOfRangeException(nameof(unscaledDelta), unscaledDelta, "A frame cannot run backwards.");
+        // First, so that a card found gone since the last frame makes this the first frame after the hold.
+        RefreshHold();
         // The clocks add up in double so that 100 frames of 0.01 s make one second, not 0.99999.
         double delta = Math.Min(unscaledDelta, GameTime.MaxFrameDelta);
         if (firstFrameAfterLoad)
@@ -203,9 +214,66 @@ public sealed class Engine : IDisposable
         Time.FrameCount++;
         Time.unscaledFrameDelta = (float)delta;
         Time.unscaledTime += delta;
-        Time.frameDeltaPrecise = delta * Time.TimeScale;
+        frameRealDelta = delta;
+        frameStartTime = Time.frameTime;
+        frameScale = Time.TimeScaleBehindHold;
+        ScaleFrame(delta);
+    }
+
+    private void ScaleFrame(double delta)
+    {
+        frameScaledHeld = Time.held;
+        Time.frameDeltaPrecise = Time.held ? 0 : delta * frameScale;
         Time.frameDelta = (float)Time.frameDeltaPrecise;
-        Time.frameTime += Time.frameDeltaPrecise;
+        Time.frameTime = frameStartTime + Time.frameDeltaPrecise;
+    }
+
+    /// <summary>
+    /// A card shown by posted work or an ad event holds this frame already; one closed at the start of
+    /// the frame (a headless run's auto-close) lets it run, as one normal step at most.
+    /// </summary>
+    private void RescaleIfHoldChanged()
+    {
+        RefreshHold();
+        if (Time.held == frameScaledHeld)
+            return;
+        double delta = frameRealDelta;
+        if (!Time.held && firstFrameAfterLoad)
+        {
+            delta = Math.Min(delta, nominalFrameDelta);
+            firstFrameAfterLoad = false;
+        }
+        ScaleFrame(delta);
+    }
+
+    /// <summary>
+    /// Game time and sound stand still while an interstitial is up, worked out from the cards on screen
+    /// rather than counted up and down, so no exception between a show and a close can leave it stuck.
+    /// </summary>
+    internal void RefreshHold()
+    {
+        bool held = AdStandIn.RefreshShowing();
+        if (held == Time.held)
+            return;
+        Time.held = held;
+        Audio.Held = held;
+        // The first frame after the hold counts as one normal step, as after a scene load.
+        if (!held)
+            firstFrameAfterLoad = true;
+    }
+
+    private void Render()
+    {
+        if (RenderStage == null)
+            return;
+        try
+        {
+            RenderStage.Render();
+        }
+        catch (Exception e) when (AdStandIn.ShowingCount > 0)
+        {
+            AdStandIn.CloseAfterDrawFailure(e);
+        }
     }
 
     private void PollInput()

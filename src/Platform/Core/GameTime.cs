@@ -22,6 +22,7 @@ public sealed class GameTime
     internal double frameDeltaPrecise;
     internal float unscaledFrameDelta;
     internal bool inFixedStep;
+    internal bool held;
 
     /// <summary>Scaled seconds this frame (the step inside fixed-step work).</summary>
     public float DeltaTime => inFixedStep ? fixedDeltaTime : frameDelta;
@@ -29,9 +30,13 @@ public sealed class GameTime
     public float UnscaledDeltaTime => unscaledFrameDelta;
 
     /// <summary>0 freezes fixed steps, scaled waits and delayed calls; per-frame calls go on.</summary>
+    /// <remarks>
+    /// While <see cref="Held"/> it reads 0; a value set meanwhile is kept and applies when the hold lifts,
+    /// so a scene that starts itself at 1 behind an ad starts when the ad closes.
+    /// </remarks>
     public float TimeScale
     {
-        get => timeScale;
+        get => held ? 0f : timeScale;
         set
         {
             if (value < 0f || float.IsNaN(value))
@@ -39,6 +44,12 @@ public sealed class GameTime
             timeScale = value;
         }
     }
+
+    /// <summary>The scale the game set last, which the hold keeps for when it lifts.</summary>
+    public float TimeScaleBehindHold => timeScale;
+
+    /// <summary>An interstitial is on screen: game time stands still whatever the game sets.</summary>
+    public bool Held => held;
 
     public float FixedDeltaTime
     {

@@ -23,6 +23,16 @@ public sealed class InputFrame
     public float PointerY { get; set; }
     public bool HasPointer { get; set; }
 
+    /// <summary>Mouse motion this frame on the reference canvas, read relative: it has no edge to stop at.</summary>
+    public float PointerDeltaX { get; private set; }
+    public float PointerDeltaY { get; private set; }
+
+    /// <summary>
+    /// Whether the device holds the cursor captured this frame; null for a source without a cursor of
+    /// its own (a recording, a headless run), where the game's request is taken as granted.
+    /// </summary>
+    public bool? CursorCaptured { get; set; }
+
     public void Clear()
     {
         Array.Clear(held);
@@ -30,7 +40,17 @@ public sealed class InputFrame
         rawAxes.Clear();
         rawOverrides.Clear();
         HasPointer = false;
+        PointerDeltaX = 0f;
+        PointerDeltaY = 0f;
+        CursorCaptured = null;
         TouchCount = 0;
+    }
+
+    /// <summary>Adds relative mouse motion to the frame's (a device and a recording's look may both add).</summary>
+    public void AddPointerDelta(float dx, float dy)
+    {
+        PointerDeltaX += dx;
+        PointerDeltaY += dy;
     }
 
     public void AddTouch(float x, float y)

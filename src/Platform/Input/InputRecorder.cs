@@ -1,6 +1,6 @@
 namespace BayRush.Platform.Input;
 
-/// <summary>Records, after each frame, what the game read: the delta, keys held, axis values and the pointer.</summary>
+/// <summary>Records, after each frame, what the game read: the delta, keys held, axis values, the pointer and its relative motion.</summary>
 public sealed class InputRecorder
 {
     private float lastX = float.NaN, lastY = float.NaN;
@@ -34,6 +34,8 @@ public sealed class InputRecorder
             lastX = input.PointerX;
             lastY = input.PointerY;
         }
+        if (input.PointerDelta != System.Numerics.Vector2.Zero)
+            frame.Look = (input.PointerDelta.X, input.PointerDelta.Y);
         Recording.Frames.Add(frame);
     }
 }

@@ -6,7 +6,8 @@ namespace BayRush.Platform.Input;
 
 /// <summary>
 /// An input recording: per-frame records (a recorded run: the frame's unscaled delta, keys held, axis
-/// values as the game read them, the pointer) and hand-written timed segments, which may be mixed.
+/// values as the game read them, the pointer and its relative motion) and hand-written timed segments,
+/// which may be mixed.
 /// </summary>
 public sealed class InputRecording
 {
@@ -88,6 +89,11 @@ public sealed class InputRecording
                         throw new InvalidDataException($"{where}: 'pointer' must be [x, y]");
                     frame.Pointer = ((float)Number(p.Value[0], where, "pointer"), (float)Number(p.Value[1], where, "pointer"));
                     break;
+                case "look":
+                    if (p.Value.ValueKind != JsonValueKind.Array || p.Value.GetArrayLength() != 2)
+                        throw new InvalidDataException($"{where}: 'look' must be [x, y]");
+                    frame.Look = ((float)Number(p.Value[0], where, "look"), (float)Number(p.Value[1], where, "look"));
+                    break;
                 default: throw new InvalidDataException($"{where}: unknown key '{p.Name}'");
             }
         }
@@ -114,18 +120,23 @@ public sealed class InputRecording
                         throw new InvalidDataException($"{where}: 'click' must be {{ \"x\": …, \"y\": … }}");
                     segment.Click = ((float)Number(x, where, "click.x"), (float)Number(y, where, "click.y"));
                     break;
+                case "look":
+                    if (p.Value.ValueKind != JsonValueKind.Object || !p.Value.TryGetProperty("x", out var lx) || !p.Value.TryGetProperty("y", out var ly))
+                        throw new InvalidDataException($"{where}: 'look' must be {{ \"x\": …, \"y\": … }} (pixels a second)");
+                    segment.Look = ((float)Number(lx, where, "look.x"), (float)Number(ly, where, "look.y"));
+                    break;
                 case "comment": break;
                 default: throw new InvalidDataException($"{where}: unknown key '{p.Name}'");
             }
         }
-        bool ranged = segment.Axes.Count > 0 || segment.Hold.Count > 0;
+        bool ranged = segment.Axes.Count > 0 || segment.Hold.Count > 0 || segment.Look != null;
         bool instant = segment.Keys.Count > 0 || segment.Click != null;
         if (ranged && (segment.From == null || segment.To == null))
-            throw new InvalidDataException($"{where}: 'axes' and 'hold' need 'from' and 'to'");
+            throw new InvalidDataException($"{where}: 'axes', 'hold' and 'look' need 'from' and 'to'");
         if (instant && segment.At == null)
             throw new InvalidDataException($"{where}: 'keys' and 'click' need 'at'");
         if (!ranged && !instant)
-            throw new InvalidDataException($"{where}: a segment needs 'axes', 'hold', 'keys' or 'click'");
+            throw new InvalidDataException($"{where}: a segment needs 'axes', 'hold', 'look', 'keys' or 'click'");
         if (segment.From > segment.To)
             throw new InvalidDataException($"{where}: 'from' is after 'to'");
         return segment;
@@ -177,6 +188,8 @@ public sealed class InputRecording
             AppendAxes(sb, "raw", f.RawAxes);
             if (f.Pointer is { } p)
                 sb.Append(", \"pointer\": [").Append(p.X.ToString("R", CultureInfo.InvariantCulture)).Append(", ").Append(p.Y.ToString("R", CultureInfo.InvariantCulture)).Append(']');
+            if (f.Look is { } l)
+                sb.Append(", \"look\": [").Append(l.X.ToString("R", CultureInfo.InvariantCulture)).Append(", ").Append(l.Y.ToString("R", CultureInfo.InvariantCulture)).Append(']');
             sb.Append(i + 1 < Frames.Count ? " },\n" : " }\n");
         }
         sb.Append("] }\n");

@@ -20,8 +20,17 @@ public sealed class InputState
 
     public InputState()
     {
-        AddAxis(new AxisDefinition("Horizontal", Key.KeyD, Key.KeyA, Key.ArrowRight, Key.ArrowLeft));
-        AddAxis(new AxisDefinition("Vertical", Key.KeyW, Key.KeyS, Key.ArrowUp, Key.ArrowDown));
+        // The D-pad is Joystick10 (up) to Joystick13 (left), clockwise.
+        AddAxis(new AxisDefinition("Horizontal", Key.KeyD, Key.KeyA, Key.ArrowRight, Key.ArrowLeft)
+        {
+            PadPositive = Key.Joystick11,
+            PadNegative = Key.Joystick13,
+        });
+        AddAxis(new AxisDefinition("Vertical", Key.KeyW, Key.KeyS, Key.ArrowUp, Key.ArrowDown)
+        {
+            PadPositive = Key.Joystick10,
+            PadNegative = Key.Joystick12,
+        });
     }
 
     public void AddAxis(AxisDefinition axis)
@@ -29,6 +38,9 @@ public sealed class InputState
         axes.Add(axis);
         axesByName[axis.Name] = axis;
     }
+
+    /// <summary>The definition behind a named axis, to tune its rates; null for an unknown name.</summary>
+    public AxisDefinition? FindAxis(string name) => axesByName.TryGetValue(name, out var axis) ? axis : null;
 
     private readonly System.Numerics.Vector2[] touches = new System.Numerics.Vector2[InputFrame.MaxTouches];
 
@@ -44,6 +56,21 @@ public sealed class InputState
     public float PointerX { get; private set; }
     public float PointerY { get; private set; }
 
+    /// <summary>
+    /// The mouse's motion this frame on the reference canvas, read relative, so it goes on past the
+    /// window's edge; 0 from sources that only know positions.
+    /// </summary>
+    public System.Numerics.Vector2 PointerDelta { get; private set; }
+
+    /// <summary>
+    /// The game's request to capture the cursor: hidden and held by the window, the mouse read as
+    /// <see cref="PointerDelta"/> only. The device takes it up when it next polls.
+    /// </summary>
+    public bool CaptureCursor { get; set; }
+
+    /// <summary>Whether the cursor is captured this frame (as the device reports it; a source without a cursor follows the request).</summary>
+    public bool CursorCaptured { get; private set; }
+
     /// <summary>Called by the engine after the source filled <paramref name="frame"/>.</summary>
     internal void BeginFrame(InputFrame frame, float unscaledDelta)
     {
@@ -54,6 +81,8 @@ public sealed class InputState
             PointerX = frame.PointerX;
             PointerY = frame.PointerY;
         }
+        PointerDelta = new System.Numerics.Vector2(frame.PointerDeltaX, frame.PointerDeltaY);
+        CursorCaptured = frame.CursorCaptured ?? CaptureCursor;
         TouchCount = frame.TouchCount;
         if (TouchCount > 0)
             TouchSeen = true;
@@ -71,14 +100,16 @@ public sealed class InputState
     private void Smooth(AxisDefinition axis, InputFrame frame, float dt)
     {
         float target = 0f;
-        if (held[(int)axis.Positive] || held[(int)axis.AltPositive]) target += 1f;
-        if (held[(int)axis.Negative] || held[(int)axis.AltNegative]) target -= 1f;
+        if (held[(int)axis.Positive] || held[(int)axis.AltPositive] || Held(axis.PadPositive)) target += 1f;
+        if (held[(int)axis.Negative] || held[(int)axis.AltNegative] || Held(axis.PadNegative)) target -= 1f;
         axis.raw = target;
         if (target == 0f && frame.rawAxes.TryGetValue(axis.Name, out var stick) && MathF.Abs(stick) > axis.DeadZone)
         {
-            // A stick gives its own analogue value; smoothing it would only add lag.
-            axis.raw = stick;
-            axis.value = stick;
+            // A stick gives its own analogue value; smoothing it would only add lag. Past the dead
+            // zone it starts again from 0, so a light push is a light push and not a jump.
+            float shaped = MathF.Sign(stick) * Math.Clamp((MathF.Abs(stick) - axis.DeadZone) / (1f - axis.DeadZone), 0f, 1f);
+            axis.raw = shaped;
+            axis.value = shaped;
             return;
         }
         if (target != 0f)
@@ -93,6 +124,8 @@ public sealed class InputState
             axis.value = MathF.Abs(axis.value) <= fall ? 0f : axis.value - (MathF.Sign(axis.value) * fall);
         }
     }
+
+    private bool Held(Key key) => key != Key.None && held[(int)key];
 
     public bool GetKey(Key key) => held[(int)key];
 

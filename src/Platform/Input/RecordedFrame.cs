@@ -11,4 +11,7 @@ public sealed class RecordedFrame
     /// <summary>Unsmoothed axis values, kept only where they differ from <see cref="Axes"/>.</summary>
     public Dictionary<string, float> RawAxes { get; } = new(StringComparer.Ordinal);
     public (float X, float Y)? Pointer { get; set; }
+
+    /// <summary>The relative mouse motion the game read, where there was any.</summary>
+    public (float X, float Y)? Look { get; set; }
 }

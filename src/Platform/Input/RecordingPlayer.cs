@@ -7,6 +7,7 @@ public sealed class RecordingPlayer : IInputSource
 {
     private readonly InputRecording recording;
     private readonly IReadOnlyList<AxisDefinition> axes;
+    private double lastPoll;
 
     public RecordingPlayer(InputRecording recording, InputState input)
     {
@@ -40,7 +41,12 @@ public sealed class RecordingPlayer : IInputSource
             }
             if (recorded.Pointer is { } p)
                 frame.SetPointer(p.X, p.Y);
+            if (recorded.Look is { } l)
+                frame.AddPointerDelta(l.X, l.Y);
         }
+        // A segment's look is a speed: this frame gets its share of it.
+        float frameSeconds = (float)(unscaledTime - lastPoll);
+        lastPoll = unscaledTime;
         // Slack of a microsecond so a segment written as 8.0 s starts in the frame whose clock reads 7.9999999.
         double now = unscaledTime + 1e-6;
         foreach (var s in recording.Segments)
@@ -51,6 +57,8 @@ public sealed class RecordingPlayer : IInputSource
                     frame.SetAxis(name, value);
                 foreach (var key in s.Hold)
                     frame.SetHeld(key);
+                if (s.Look is { } look)
+                    frame.AddPointerDelta(look.X * frameSeconds, look.Y * frameSeconds);
             }
             if (s.At != null)
             {

@@ -10,6 +10,7 @@ public sealed class ScriptedInput : IInputSource
     private readonly Dictionary<string, float> axes = new(StringComparer.Ordinal);
     private (float X, float Y)? pointer;
     private (float X, float Y)? touch;
+    private float lookX, lookY;
 
     public void Hold(Key key) => held.Add(key);
     public void Release(Key key) => held.Remove(key);
@@ -33,6 +34,16 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>A finger on the screen at a point of the reference canvas, for the next frame only.</summary>
     public void Touch(float x, float y) => touch = (x, y);
 
+    /// <summary>Moves the mouse by this much, read relative, in the next frame.</summary>
+    public void Look(float dx, float dy)
+    {
+        lookX += dx;
+        lookY += dy;
+    }
+
+    /// <summary>What the device reports of the cursor; null leaves it to the game's request.</summary>
+    public bool? CursorCaptured { get; set; }
+
     public void Poll(InputFrame frame, long frameIndex, double unscaledTime)
     {
         foreach (var k in held)
@@ -49,5 +60,8 @@ public sealed class ScriptedInput : IInputSource
             frame.AddTouch(t.X, t.Y);
             touch = null;
         }
+        frame.AddPointerDelta(lookX, lookY);
+        lookX = lookY = 0f;
+        frame.CursorCaptured = CursorCaptured;
     }
 }

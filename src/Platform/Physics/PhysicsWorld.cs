@@ -42,6 +42,8 @@ public sealed class PhysicsWorld : IFixedStepStage, IDisposable
     private float rayMax, boxHitDistance;
     private IDynamicTreeProxy? boxHitProxy;
     private readonly DynamicTree.RayCastFilterPost rayPost;
+    private readonly DynamicTree.SweepCastFilterPre sweepPre;
+    private readonly DynamicTree.SweepCastFilterPost sweepPost;
     private bool rayIncludesTriggers;
     private RigidBody? raySkip;
     private bool structureDirty = true;
@@ -60,6 +62,8 @@ public sealed class PhysicsWorld : IFixedStepStage, IDisposable
         };
         rayPre = AcceptRayProxy;
         rayPost = AcceptRayHit;
+        sweepPre = AcceptSweepProxy;
+        sweepPost = AcceptSweepHit;
         wheels = new WheelStepper(this, world);
     }
 
@@ -854,6 +858,51 @@ public sealed class PhysicsWorld : IFixedStepStage, IDisposable
 
     // A ray that starts inside a shape reports it at distance 0: that collider holds the origin.
     private static bool AcceptRayHit(DynamicTree.RayCastResult result) => result.Lambda > 0f;
+
+    // ---- sphere casts ----
+
+    /// <summary>
+    /// Sweeps a sphere of <paramref name="radius"/> from <paramref name="origin"/> along
+    /// <paramref name="direction"/> against the colliders as of the last step; the distance is how far
+    /// the centre travelled before touching. Colliders the sphere already overlaps at the start, and those
+    /// of <paramref name="ignore"/>, are passed through.
+    /// </summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, bool includeTriggers = false, Rigidbody? ignore = null)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (!(len > 0f) || !float.IsFinite(len) || !(maxDistance > 0f) || !float.IsFinite(maxDistance) || !(radius > 0f))
+            return false;
+        Vector3 unit = direction / len;
+        JVector position = ToJ(origin);
+        JVector dir = ToJ(unit);
+        rayIncludesTriggers = includeTriggers;
+        raySkip = ignore?.body;
+        bool found = world.DynamicTree.SweepCastSphere(radius, position, dir, maxDistance, sweepPre, sweepPost,
+            out IDynamicTreeProxy? proxy, out _, out JVector pointB, out JVector normal, out float lambda);
+        raySkip = null;
+        if (!found)
+            return false;
+        var c = ColliderOf(proxy);
+        if (c == null)
+            return false;
+        hit.Collider = c;
+        hit.Distance = lambda;
+        hit.Point = ToVector(pointB);
+        hit.Normal = ToVector(normal);
+        return true;
+    }
+
+    private bool AcceptSweepProxy(IDynamicTreeProxy proxy)
+    {
+        var c = ColliderOf(proxy);
+        if (c == null || (!rayIncludesTriggers && c.IsTrigger))
+            return false;
+        return raySkip == null || c.host != raySkip;
+    }
+
+    // Starting in overlap reports lambda 0: that collider holds the start, as for rays.
+    private static bool AcceptSweepHit(DynamicTree.SweepCastResult result) => result.Lambda > 0f;
 
     // ---- pairs the solver must skip ----
 

@@ -23,6 +23,7 @@ public sealed class MeshRenderer : Component
     [NonSceneField] private Mesh? mesh;
     [NonSceneField] private Material? material;
     [NonSceneField] private bool registered;
+    [NonSceneField] private float fade = 1f;
 
     public Mesh Mesh
     {
@@ -49,6 +50,17 @@ public sealed class MeshRenderer : Component
     {
         texture = value;
         Material.MainTexture = value;
+    }
+
+    /// <summary>
+    /// How much of the renderer shows, 0 to 1; below 1 it is drawn see-through, after the solid
+    /// surfaces. Set each frame by whoever fades it (the follow camera fades props out of its way).
+    /// </summary>
+    [NonSceneField]
+    public float Fade
+    {
+        get => fade;
+        set => fade = MathX.Clamp01(value);
     }
 
     /// <summary>Whether the renderer is drawn this frame.</summary>

@@ -1,18 +1,37 @@
 using System.Numerics;
 using BayRush.Platform.Core;
+using BayRush.Platform.Input;
+using BayRush.Platform.Physics;
 
 namespace BayRush.Platform.VehicleKit;
 
 /// <summary>
-/// Trails the object tagged <see cref="targetTag"/> from behind and above, catching up at
-/// <see cref="moveSpeed"/> and swinging round behind it at <see cref="turnSpeed"/>.
+/// Follows the object tagged <see cref="targetTag"/> in one of three views (chase, top-down, close
+/// chase; C or the gamepad's Y cycles them), catching up at <see cref="moveSpeed"/> and swinging round
+/// at <see cref="turnSpeed"/>. It never loses the car: it moves in along the line to the car when
+/// something solid comes between them, fades the thin props that still cover it, looks over the rear
+/// while the car reverses, and settles on a view of the car when the race is over.
 /// </summary>
 /// <remarks>
 /// The car is placed at run time, so the rig looks for it itself: before the first frame and again
-/// whenever it has none. Runs late in the frame, after the car moved.
+/// whenever it has none. Runs late in the frame, after the car moved, and on unscaled time so it can
+/// still settle while the game is frozen at the end of a race. It only reads the physics world, so it
+/// never changes how a race goes.
 /// </remarks>
 public sealed class FollowCameraRig : Component
 {
+    /// <summary>Where the view the player picked is kept for the rest of the run.</summary>
+    public const string ViewSessionKey = "FollowCameraRig.view";
+
+    /// <summary>Forward or backward speed along the car (m/s) below which the car counts as standing.</summary>
+    public const float MovingSpeed = 0.4f;
+
+    /// <summary>Seconds of driving forwards before a reversed view swings back (a nudge forwards while parking does not).</summary>
+    public const float ForwardDelay = 0.5f;
+
+    /// <summary>The closest a pulled-in camera comes to the point it turns about.</summary>
+    public const float MinDistance = 1.2f;
+
     public string targetTag = "Player";
     /// <summary>How quickly the rig closes on its spot behind the car, per second.</summary>
     public float moveSpeed = 4f;
@@ -22,42 +41,307 @@ public sealed class FollowCameraRig : Component
     public float height = 2.8f;
     /// <summary>Height above the car's origin the rig looks at.</summary>
     public float lookHeight = 1f;
+    /// <summary>Height of the top-down view above the car.</summary>
+    public float topDownHeight = 13f;
+    public float closeDistance = 4.6f;
+    public float closeHeight = 1.5f;
+    /// <summary>Seconds of moving backwards before the view swings round to look where the car goes.</summary>
+    public float reverseDelay = 0.5f;
+    /// <summary>Radius of the sphere swept from the car towards the camera to find what is in the way.</summary>
+    public float castRadius = 0.35f;
+    /// <summary>How fast a pulled-in camera backs out again once the way is clear, in m/s.</summary>
+    public float returnSpeed = 4f;
+
+    // Right after a view change the rig catches up at least this fast, whatever the race set.
+    private const float ViewBlendSpeed = 4f;
+    private const float ViewBlendSeconds = 1.2f;
+    private const float CloseLookAhead = 2.5f;
+    private const float CloseLookHeight = 0.8f;
+    private const float FinishSpeed = 2.5f;
+    private const float FinishDistance = 6.5f;
+    private const float FinishHeight = 3f;
+    private const float FinishLookHeight = 0.6f;
+    // A side counts as clear for the finish shot only with room to spare: a shot that just skims a
+    // neighbour's roof shows the neighbour more than the car.
+    private const float FinishClearance = 0.9f;
+    // Props nearer than this to the line from the camera to the car fade.
+    private const float FadeRadius = 0.9f;
+    private const float FadeLookHeight = 0.7f;
 
     [NonSceneField] private Transform? target;
+    [NonSceneField] private Rigidbody? targetBody;
     [NonSceneField] private Vector3 heading = Vector3.UnitZ;
+    [NonSceneField] private Vector3 ideal;
+    [NonSceneField] private Vector3 lastTargetPosition;
+    [NonSceneField] private CameraView view;
+    [NonSceneField] private float blendLeft;
+    [NonSceneField] private float clear = float.MaxValue;
+    [NonSceneField] private bool pulledIn;
+    [NonSceneField] private bool reversing;
+    [NonSceneField] private float backwardTime;
+    [NonSceneField] private float forwardTime;
+    [NonSceneField] private bool finishing;
+    [NonSceneField] private bool finishChosen;
+    [NonSceneField] private Vector3 finishOffset;
+    [NonSceneField] private bool warnedNoTarget;
+    [NonSceneField] private List<ThinProp> props = new();
 
     /// <summary>The car followed now; null until one is found.</summary>
     public Transform? Target => target;
 
-    protected internal override void Start() => FindTarget();
+    /// <summary>The view shown now.</summary>
+    public CameraView View => view;
+
+    /// <summary>Whether the car has been reversing long enough for the view to look over its rear.</summary>
+    public bool Reversing => reversing;
+
+    /// <summary>Whether something solid between the car and the camera has pulled the camera in.</summary>
+    public bool PulledIn => pulledIn;
+
+    /// <summary>Whether the rig has left the race for the finish shot.</summary>
+    public bool Finishing => finishing;
+
+    protected internal override void Start()
+    {
+        int stored = Engine.Session.GetInt(ViewSessionKey, (int)CameraView.Chase);
+        view = stored is >= 0 and <= 2 ? (CameraView)stored : CameraView.Chase;
+        props = FindObjectsOfType<ThinProp>();
+        FindTarget();
+    }
+
+    /// <summary>Cycles chase → top-down → close chase → chase; the choice holds for the rest of the run.</summary>
+    public void NextView()
+    {
+        view = view == CameraView.CloseChase ? CameraView.Chase : view + 1;
+        Engine.Session.SetInt(ViewSessionKey, (int)view);
+        blendLeft = ViewBlendSeconds;
+    }
+
+    /// <summary>The race is over: leave the chase and settle on a view that frames the car.</summary>
+    public void FrameFinish()
+    {
+        if (finishing)
+            return;
+        finishing = true;
+        finishChosen = false;
+    }
 
     protected internal override void LateUpdate()
     {
-        if (target == null || !target.SceneObject.IsAlive)
+        if (!HasTarget())
+            return;
+        // The game's own time, so a pause or an interstitial stills the view too; only the finish shot
+        // moves on in the frozen game after the race.
+        float dt = finishing ? Time.UnscaledDeltaTime : Time.DeltaTime;
+        if (!finishing && (Input.GetKeyDown(Key.KeyC) || Input.GetKeyDown(Key.Joystick3)))
+            NextView();
+        TrackDirection(Time.DeltaTime);
+
+        Vector3 car = target!.Position;
+        Vector3 pivot = car + (Vector3.UnitY * lookHeight);
+        Vector3 spot, look;
+        float speed;
+        if (finishing)
         {
-            if (!FindTarget())
-                return;
+            if (!finishChosen)
+                ChooseFinish(pivot);
+            spot = car + finishOffset;
+            look = car + (Vector3.UnitY * FinishLookHeight);
+            speed = FinishSpeed;
         }
-        float dt = Time.DeltaTime;
-        Vector3 wanted = FlatForward(target!);
-        heading = Vector3.Normalize(Vector3.Lerp(heading, wanted, MathX.Clamp01(turnSpeed * dt)) + (wanted * 1e-4f));
-        Transform.Position = Vector3.Lerp(Transform.Position, Spot(), MathX.Clamp01(moveSpeed * dt));
-        Transform.LookAt(target!.Position + (Vector3.UnitY * lookHeight));
+        else
+        {
+            Vector3 wanted = FlatForward(target);
+            if (reversing && view != CameraView.TopDown)
+                wanted = -wanted;
+            heading = TurnTowards(heading, wanted, MathX.Clamp01(turnSpeed * dt));
+            Place(car, out spot, out look);
+            speed = blendLeft > 0f ? MathF.Max(moveSpeed, ViewBlendSpeed) : moveSpeed;
+            blendLeft -= dt;
+        }
+
+        ideal = Vector3.Lerp(ideal, spot, MathX.Clamp01(speed * dt));
+        Vector3 eye = KeepClear(pivot, ideal, dt);
+        Transform.Position = eye;
+        Aim(look);
+        FadeProps(eye, car + (Vector3.UnitY * FadeLookHeight), dt);
+    }
+
+    private bool HasTarget()
+    {
+        if (target != null && target.SceneObject.IsAlive)
+            return true;
+        return FindTarget();
     }
 
     private bool FindTarget()
     {
         target = FindWithTag(targetTag)?.Transform;
         if (target == null)
+        {
+            // Hold still where the scene put the camera; say so once, not every frame.
+            if (!warnedNoTarget)
+            {
+                warnedNoTarget = true;
+                Log.Warning($"The follow camera on '{Name}' finds no object tagged \"{targetTag}\" and holds still.");
+            }
             return false;
-        // A new car: start behind it instead of flying in from wherever the rig stood.
+        }
+        warnedNoTarget = false;
+        targetBody = target.SceneObject.GetComponent<Rigidbody>();
+        lastTargetPosition = target.Position;
+        reversing = false;
+        backwardTime = forwardTime = 0f;
+        // A new car: start on its spot instead of flying in from wherever the rig stood.
         heading = FlatForward(target);
-        Transform.Position = Spot();
-        Transform.LookAt(target.Position + (Vector3.UnitY * lookHeight));
+        Place(target.Position, out ideal, out Vector3 look);
+        clear = float.MaxValue;
+        pulledIn = false;
+        Transform.Position = KeepClear(target.Position + (Vector3.UnitY * lookHeight), ideal, 0f);
+        Aim(look);
         return true;
     }
 
-    private Vector3 Spot() => target!.Position - (heading * distance) + (Vector3.UnitY * height);
+    /// <summary>The spot and the point looked at for the current view, from the smoothed heading.</summary>
+    private void Place(Vector3 car, out Vector3 spot, out Vector3 look)
+    {
+        switch (view)
+        {
+            case CameraView.TopDown:
+                spot = car + (Vector3.UnitY * topDownHeight);
+                look = car;
+                break;
+            case CameraView.CloseChase:
+                spot = car - (heading * closeDistance) + (Vector3.UnitY * closeHeight);
+                look = car + (heading * CloseLookAhead) + (Vector3.UnitY * CloseLookHeight);
+                break;
+            default:
+                spot = car - (heading * distance) + (Vector3.UnitY * height);
+                look = car + (Vector3.UnitY * lookHeight);
+                break;
+        }
+    }
+
+    /// <summary>Counts how long the car has moved backwards or forwards along its own axis (game time, so a pause counts nothing).</summary>
+    private void TrackDirection(float dt)
+    {
+        Vector3 position = target!.Position;
+        Vector3 moved = position - lastTargetPosition;
+        lastTargetPosition = position;
+        if (!(dt > 0f))
+            return;
+        Vector3 velocity = targetBody != null && targetBody.IsAlive ? targetBody.Velocity : moved / dt;
+        float along = Vector3.Dot(velocity, target.Forward);
+        if (along < -MovingSpeed)
+        {
+            forwardTime = 0f;
+            backwardTime += dt;
+            if (backwardTime >= reverseDelay)
+                reversing = true;
+        }
+        else if (along > MovingSpeed)
+        {
+            backwardTime = 0f;
+            forwardTime += dt;
+            if (forwardTime >= ForwardDelay)
+                reversing = false;
+        }
+        else
+        {
+            // Standing: keep looking the way the car last went.
+            backwardTime = forwardTime = 0f;
+        }
+    }
+
+    /// <summary>
+    /// Sweeps a sphere from the pivot towards where the camera wants to be; when something solid is in
+    /// the way the camera comes in at once, and backs out smoothly once it is gone.
+    /// </summary>
+    private Vector3 KeepClear(Vector3 pivot, Vector3 wanted, float dt)
+    {
+        Vector3 offset = wanted - pivot;
+        float length = offset.Length();
+        if (!(length > 1e-4f))
+        {
+            pulledIn = false;
+            return wanted;
+        }
+        Vector3 direction = offset / length;
+        float allowed = length;
+        if (Physics.SphereCast(pivot, castRadius, direction, out RaycastHit hit, length, includeTriggers: false, ignore: targetBody))
+            allowed = MathF.Min(length, MathF.Max(MinDistance, hit.Distance));
+        if (allowed < clear)
+            clear = allowed;
+        else if (pulledIn)
+            clear = MathF.Min(allowed, clear + (returnSpeed * dt));
+        else
+            clear = allowed;
+        pulledIn = clear < length - 1e-3f;
+        return pivot + (direction * MathF.Min(length, clear));
+    }
+
+    private void Aim(Vector3 look)
+    {
+        Vector3 direction = look - Transform.Position;
+        float length = direction.Length();
+        if (!(length > 1e-5f))
+            return;
+        // Looking (nearly) straight down, the car's heading is the top of the screen; otherwise the sky is.
+        float steep = MathX.Clamp01(((-direction.Y / length) - 0.8f) / 0.2f);
+        Vector3 up = Vector3.Normalize((Vector3.UnitY * (1f - steep)) + (heading * steep));
+        Transform.LookAt(look, up);
+    }
+
+    // Where the finish shot may stand, as (along the car, across it): front three-quarters first, then
+    // straight ahead (the open aisle in front of a car backed into a bay), then the rear.
+    private static readonly Vector2[] finishSides =
+    [
+        new(0.8f, 0.6f), new(0.8f, -0.6f), new(1f, 0f), new(-0.8f, 0.6f), new(-0.8f, -0.6f), new(-1f, 0f),
+    ];
+
+    /// <summary>A view a few metres out, on the first side the way to the car is clear (else the clearest).</summary>
+    private void ChooseFinish(Vector3 pivot)
+    {
+        finishChosen = true;
+        Vector3 forward = FlatForward(target!);
+        Vector3 right = Vector3.Cross(Vector3.UnitY, forward);
+        float best = -1f;
+        for (int i = 0; i < finishSides.Length; i++)
+        {
+            Vector3 flat = (forward * finishSides[i].X) + (right * finishSides[i].Y);
+            Vector3 offset = (Vector3.Normalize(flat) * FinishDistance) + (Vector3.UnitY * FinishHeight);
+            Vector3 to = target!.Position + offset - pivot;
+            float length = to.Length();
+            float free = Physics.SphereCast(pivot, MathF.Max(castRadius, FinishClearance), to / length, out RaycastHit hit, length, includeTriggers: false, ignore: targetBody)
+                ? hit.Distance
+                : length;
+            if (free > best + 1e-3f)
+            {
+                best = free;
+                finishOffset = offset;
+            }
+            if (free >= length)
+                return;
+        }
+    }
+
+    private void FadeProps(Vector3 eye, Vector3 car, float dt)
+    {
+        for (int i = 0; i < props.Count; i++)
+        {
+            var prop = props[i];
+            if (prop.IsAlive)
+                prop.FadeStep(prop.Blocks(eye, car, FadeRadius), dt);
+        }
+    }
+
+    private static Vector3 TurnTowards(Vector3 from, Vector3 to, float t)
+    {
+        float yaw = MathX.LerpAngle(Yaw(from), Yaw(to), t) * MathX.Deg2Rad;
+        return new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw));
+    }
+
+    private static float Yaw(Vector3 v) => MathF.Atan2(v.X, v.Z) * MathX.Rad2Deg;
 
     private Vector3 FlatForward(Transform t)
     {

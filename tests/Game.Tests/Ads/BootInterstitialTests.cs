@@ -56,12 +56,13 @@ public class BootInterstitialTests
         using var run = Run(adMobFill: true, adMobLatency: 0.5, fbFill: false, fbLatency: 0.3);
         run.RunToMenu();
         run.AssertInOrder(Shown, "Interstitial ad failed to load with error: No fill", MenuLine);
-        // The AdMob overlay outlives the scene change and pauses nothing; its closing reaches no one.
+        // The AdMob overlay outlives the scene change and holds the menu until it goes; its closing reaches no one.
         Assert.Equal(1, run.Ads.ShowingCount);
         Assert.NotNull(run.Engine.FindByName("Interstitial (AdMob)"));
-        Assert.Equal(1f, run.Engine.Time.TimeScale);
+        Assert.Equal((0f, 1f), (run.Engine.Time.TimeScale, run.Engine.Time.TimeScaleBehindHold));
         run.Frames(200);
         Assert.Equal(0, run.Ads.ShowingCount);
+        Assert.Equal(1f, run.Engine.Time.TimeScale);
         Assert.Equal(0, run.Count("HandleAdClosed event received"));
         Assert.Equal(1, run.Count(MenuLine));
         Assert.Equal("MainMenu", run.SceneName);

@@ -135,7 +135,7 @@ public class InterstitialControllerTests
         s.Press(s.Controller.NextRaceButtonAd);
         Assert.Equal("Boot", s.SceneName);
         Assert.Equal("AdMob", s.Overlay!.network);
-        Assert.Equal(1f, s.Engine.Time.TimeScale);
+        Assert.Equal((0f, 1f), (s.Engine.Time.TimeScale, s.Engine.Time.TimeScaleBehindHold));
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Numerics;
 using BayRush.Game.Elevator;
 using BayRush.Game.Tests.Fixtures;
 using BayRush.Platform.Core;
+using BayRush.Platform.Input;
 using BayRush.Platform.Physics;
 
 namespace BayRush.Game.Tests.Elevator;
@@ -51,28 +52,69 @@ public sealed class FirstPersonVisitorTests
     }
 
     [Fact]
-    public void TheMouse_TurnsTheBodyAndTiltsTheHead_AndAPlacedPointerTurnsNothing()
+    public void TheCapturedMouse_TurnsTheBodyAndTiltsTheHead_ByItsMotion_PastWhereAWindowEdgeWouldStop()
     {
         using var s = new Scene();
         var visitor = Visitor(s, Vector3.Zero);
-        s.Input.MovePointer(640, 360);
-        s.Steps(2);
-        Assert.Equal(0f, visitor.heading); // first sight of the pointer
+        s.Steps(1);
+        Assert.True(s.Engine.Input.CursorCaptured);
 
-        s.Input.MovePointer(740, 400); // 100 right, 40 down
+        s.Input.Look(100, 40); // 100 right, 40 down
         s.Steps(1);
         Assert.Equal(15f, visitor.heading, 3);
         Assert.Equal(6f, visitor.pitch, 3);
         Assert.Equal(15f, visitor.Transform.EulerAngles.Y, 2);
         Assert.Equal(6f, visitor.head!.LocalEulerAngles.X, 2);
 
-        s.Input.MovePointer(100, 700); // a jump: a click placed it there
+        // Where the pointer stands means nothing to a captured mouse.
+        s.Input.MovePointer(100, 700);
         s.Steps(1);
         Assert.Equal(15f, visitor.heading, 3);
+
+        // Three window widths of sweep to the left: one and a half turns round, and the head stops at 80°.
+        for (int i = 0; i < 128; i++)
+        {
+            s.Input.Look(-30, 10);
+            s.Steps(1);
+        }
+        Assert.Equal((15f - 576f + 720f) % 360f, visitor.heading, 2);
+        Assert.Equal(80f, visitor.pitch, 3);
 
         s.Input.SetAxis("Vertical", 1f);
         s.Seconds(0.5f);
         var moved = visitor.Transform.Position;
-        Assert.True(moved.X > 0.1f && moved.Z > 0.5f, $"walked to {moved}");
+        Assert.True(moved.X > 0.1f && moved.Z < -0.5f, $"walked to {moved}");
+    }
+
+    [Fact]
+    public void Escape_GivesTheCursorBack_AClickTakesItAgain_AndOnlyACapturedCursorTurnsTheView()
+    {
+        using var s = new Scene();
+        var visitor = Visitor(s, Vector3.Zero);
+        s.Steps(1);
+
+        s.Input.Press(Key.Escape);
+        s.Steps(1);
+        Assert.False(s.Engine.Input.CaptureCursor);
+        s.Input.Look(100, 0);
+        s.Steps(1);
+        Assert.Equal((false, 0f), (s.Engine.Input.CursorCaptured, visitor.heading));
+
+        s.Input.Click(640, 360);
+        s.Steps(1);
+        Assert.True(s.Engine.Input.CaptureCursor);
+        s.Input.Look(100, 0);
+        s.Steps(1);
+        Assert.Equal(15f, visitor.heading, 3);
+
+        // Asked for but not granted (the window lost the focus): the view stays.
+        s.Input.CursorCaptured = false;
+        s.Input.Look(100, 0);
+        s.Steps(1);
+        Assert.Equal(15f, visitor.heading, 3);
+
+        // A visitor that goes hands the cursor back.
+        visitor.SceneObject.SetActive(false);
+        Assert.False(s.Engine.Input.CaptureCursor);
     }
 }

@@ -17,8 +17,11 @@ public sealed class LevelRecordingTests
     {
         { "Level01", "level01-win.json", true },
         { "Level01", "level01-lose.json", false },
+        // Driven on the keys as a first-time player would, tapping them: they go through the key ramps.
+        { "Level01", "level01-keys-win.json", true },
         { "Level02", "level02-win.json", true },
         { "Level02", "level02-lose.json", false },
+        { "Level02", "level02-keys-win.json", true },
         { "Level03", "level03-win.json", true },
         { "Level03", "level03-lose.json", false },
         { "Level04", "level04-win.json", true },
@@ -81,6 +84,26 @@ public sealed class LevelRecordingTests
         Assert.InRange(run.Host.SecondsRun, 8 + limit, 8 + limit + 0.2);
     }
 
+    [Theory]
+    [InlineData("Level01")]
+    [InlineData("Level03")]
+    [InlineData("Level05")]
+    [InlineData("Level07")]
+    public void HoldingTheThrottleAlone_NeverWinsARaceLevel(string level)
+    {
+        // Full throttle from "GO!" to the end, no steering: the course must make the player drive.
+        var throttle = InputRecording.Parse("""
+            { "segments": [ { "from": 8.0, "to": 100, "axes": { "Vertical": 1 } } ] }
+            """, "throttle");
+        using var run = new LevelRun(level, throttle);
+        float limit = run.Race.timeLimit;
+
+        run.Host.RunUntil(() => run.Race.raceCompleted, maxSeconds: 8 + limit + 2);
+
+        Assert.True(run.Race.raceCompleted);
+        Assert.False(run.Race.raceWon, $"{level}: won with {run.Race.timeLimit:0.00} s left on the throttle alone");
+    }
+
     [Fact]
     public void EveryBuildScene_LoadsAndRuns()
     {
@@ -126,9 +149,9 @@ public sealed class LevelRecordingTests
         var clicks = InputRecording.Parse("""
             { "segments": [
               { "at": 10.0, "click": { "x": 1222, "y": 58 } },
-              { "at": 11.0, "click": { "x": 680, "y": 484 } },
-              { "at": 11.5, "click": { "x": 440, "y": 388 } },
-              { "at": 12.0, "click": { "x": 505, "y": 192 } } ] }
+              { "at": 11.0, "click": { "x": 680, "y": 444 } },
+              { "at": 11.5, "click": { "x": 440, "y": 348 } },
+              { "at": 12.0, "click": { "x": 505, "y": 152 } } ] }
             """, "clicks");
         using var run = new LevelRun("Level02", clicks);
         var game = run.Engine.FindObjectOfType<GameController>()!;
@@ -151,7 +174,7 @@ public sealed class LevelRecordingTests
         var clicks = InputRecording.Parse("""
             { "segments": [
               { "at": 2.0, "click": { "x": 1222, "y": 58 } },
-              { "at": 3.0, "click": { "x": 775, "y": 266 } },
+              { "at": 3.0, "click": { "x": 775, "y": 226 } },
               { "at": 4.0, "click": { "x": 520, "y": 403 } } ] }
             """, "clicks");
         using var run = new LevelRun("Level01", clicks);

@@ -1,4 +1,5 @@
 using BayRush.Game.Profile;
+using BayRush.Game.Race;
 using BayRush.Game.Tests.Fixtures;
 using BayRush.Platform.Core;
 using BayRush.Platform.Input;
@@ -314,6 +315,61 @@ public sealed class MainMenuTests
         Assert.Equal(2, m.Engine.Graphics.QualityLevel);
         Assert.True(m.Engine.Audio.Paused);
         Assert.False(m.Obj("Low").GetComponent<Toggle>()!.IsOn);
+    }
+
+    [Fact]
+    public void The_shown_car_is_named_and_marked_and_a_car_for_sale_says_which_car_Play_races()
+    {
+        using var m = new Menu();
+        var labels = m.Engine.FindObjectOfType<ShowroomLabels>()!;
+        Assert.Equal(("Pebble", "Selected"), (labels.carNameText!.Text, labels.carStatusText!.Text));
+        Assert.Equal(["Selected", "4500 €", "9000 €", "16000 €", "25000 €", "38000 €"], labels.chipStates.Select(l => l.Text));
+        Assert.Equal(["Pebble", "Courier", "Vireo", "Gravel", "Bruiser", "Comet"], labels.chipNames.Select(l => l.Text));
+        Assert.False(labels.playHintPanel!.ActiveSelf);
+
+        m.Key(Key.ArrowRight);
+        Assert.Equal(("Courier", "Not owned"), (labels.carNameText.Text, labels.carStatusText.Text));
+        Assert.True(labels.playHintPanel.ActiveSelf);
+        Assert.Equal("Play races your Pebble", labels.playHintText!.Text);
+        Assert.Equal("Selected", labels.chipStates[0].Text);
+
+        // And it does: the level gets the starter, not the car on the turntable.
+        m.Key(Key.Enter);
+        Assert.Equal("Level01", m.Engine.Scenes.ActiveSceneName);
+        Assert.Equal(0, m.Engine.FindObjectOfType<RaceController>()!.activeCar);
+    }
+
+    [Fact]
+    public void An_owned_car_that_is_not_the_active_one_is_marked_Owned_and_a_purchase_selects_the_car_bought()
+    {
+        using var m = new Menu(p => p.SetInt("CreditsTotal", 14000));
+        var labels = m.Engine.FindObjectOfType<ShowroomLabels>()!;
+        m.Click("NextArrow");
+        m.Click("Buy");
+        Assert.Equal(("Courier", "Selected"), (labels.carNameText!.Text, labels.carStatusText!.Text));
+        Assert.False(labels.playHintPanel!.ActiveSelf);
+
+        m.Click("PrevArrow");
+        Assert.Equal(["Selected", "Owned", "9000 €"], labels.chipStates.Take(3).Select(l => l.Text));
+
+        m.Click("NextArrow");
+        m.Click("NextArrow");
+        Assert.Equal(("Vireo", "Not owned"), (labels.carNameText.Text, labels.carStatusText.Text));
+        Assert.Equal("Play races your Courier", labels.playHintText!.Text);
+        Assert.Equal(["Owned", "Selected", "9000 €"], labels.chipStates.Take(3).Select(l => l.Text));
+
+        m.Click("Play");
+        Assert.Equal("Level01", m.Engine.Scenes.ActiveSceneName);
+        Assert.Equal(1, m.Engine.FindObjectOfType<RaceController>()!.activeCar);
+    }
+
+    [Fact]
+    public void A_restart_shows_the_cars_owned_before()
+    {
+        using var m = new Menu(p => { p.SetInt("OwnedCarNumber3", 1); p.SetInt("OwnedCarNumber5", 1); p.SetInt("ActiveCar", 4); });
+        var labels = m.Engine.FindObjectOfType<ShowroomLabels>()!;
+        Assert.Equal(("Bruiser", "Selected"), (labels.carNameText!.Text, labels.carStatusText!.Text));
+        Assert.Equal(["Owned", "4500 €", "Owned", "16000 €", "Selected", "38000 €"], labels.chipStates.Select(l => l.Text));
     }
 
     /// <summary>The menu scene with a store that can be filled first and, optionally, watched.</summary>

@@ -48,6 +48,7 @@ public sealed class StoredKeysTests : IDisposable
             store.SetInt("CarsInPossession", 3);
             store.SetInt("ActiveCar", 2);
             store.SetFloat("BestRaceTime", 42.5f);
+            store.SetFloat("BestTime.Level05", 61.25f);
         }
 
         using var reopened = new SqlitePreferenceStore(path, new Log());
@@ -58,8 +59,9 @@ public sealed class StoredKeysTests : IDisposable
         var race = obj.AddComponent<RaceController>();
 
         Assert.Equal((5250, 3, 1), (wealth.creditsInPossession, wealth.carsInPossession, wealth.currentActiveCar));
-        Assert.Equal((2, 42.5f), (race.activeCar, race.bestRaceTime));
-        Assert.Equal(("00", "42", "50"), (race.bestMinutes, race.bestSeconds, race.bestMiliseconds));
+        Assert.Equal((2, 42.5f, 61.25f), (race.activeCar, race.bestRaceTime, race.levelBestTime));
+        // The best texts are the level's own best, which is what the HUD shows.
+        Assert.Equal(("01", "01", "25"), (race.bestMinutes, race.bestSeconds, race.bestMiliseconds));
     }
 
     [Fact]

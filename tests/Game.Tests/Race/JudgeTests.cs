@@ -124,6 +124,10 @@ public class JudgeTests
         Assert.Equal(loses, level.Race.raceCompleted);
         Assert.False(level.Race.raceWon);
         Assert.False(level.Race.startClock);
+        // The reason carries the limit as the speedometer shows it, and stays while the loss repeats.
+        level.Frames(5);
+        Assert.Equal(loses ? "Too fast: the limit here is 82" : "", level.Text("LossReason"));
+        Assert.Equal(loses ? LossReason.TooFast : LossReason.None, level.Race.lossReason);
     }
 
     [Fact]
@@ -143,6 +147,14 @@ public class JudgeTests
         Assert.True(level.Race.raceCompleted);
         Assert.False(level.Race.raceWon);
         Assert.Equal("Collisions: 0", level.Text("Collisions"));
+        Assert.Equal("Too many collisions", level.Text("LossReason"));
+
+        // The car was also going too fast: the judge now repeats a speed loss every frame, but the
+        // first reason is the one the player is told.
+        level.Car!.Car.speed = 40f;
+        level.Frames(5);
+        Assert.Equal(LossReason.TooManyCollisions, level.Race.lossReason);
+        Assert.Equal("Too many collisions", level.Text("LossReason"));
     }
 
     /// <summary>Drops a box tagged <paramref name="tag"/> onto the car's roof and clears it away.</summary>

@@ -19,43 +19,65 @@ public class RaceControllerTests
         Assert.Equal((min, sec, hun), (ClockText.Minutes(t), ClockText.Seconds(t), ClockText.Hundredths(t)));
     }
 
+    // -1 stands for a key the store does not hold.
     [Theory]
-    [InlineData(0f, 42f, true)]        // empty store: the first win is a record
-    [InlineData(42f, 42f, false)]      // equal is not better
-    [InlineData(1f, 42f, true)]        // a stored best of a second or less counts as none
-    [InlineData(0.5f, 42f, true)]
-    [InlineData(1.01f, 42f, false)]
-    [InlineData(50f, 42f, true)]
-    public void A_win_is_a_new_best_only_when_strictly_faster_or_the_stored_best_is_at_most_a_second(float stored, float raceTime, bool record)
+    [InlineData(-1f, -1f, true, true)]     // empty store: the first win is a record for both
+    [InlineData(42f, 42f, false, false)]   // equal is not better
+    [InlineData(1f, 1f, true, true)]       // a stored best of a second or less counts as none
+    [InlineData(0.5f, 0.5f, true, true)]
+    [InlineData(1.01f, 1.01f, false, false)]
+    [InlineData(50f, 50f, true, true)]
+    [InlineData(20f, -1f, false, true)]    // another level's fast time no longer blocks this level's first record
+    [InlineData(20f, 50f, false, true)]
+    [InlineData(50f, 30f, true, false)]    // the shared best is still kept by its own rule
+    public void A_win_is_a_record_only_when_strictly_faster_than_the_stored_best_of_its_kind(
+        float shared, float level, bool sharedRecord, bool levelRecord)
     {
-        using var level = new RaceLevel("Level01", prefs: p => p.SetFloat("BestRaceTime", stored), parkingJudge: false);
-        level.Frames(1);
-        level.Race.raceTime = raceTime;
-        level.Race.raceMinutes = ClockText.Minutes(raceTime);
-        level.Race.raceSeconds = ClockText.Seconds(raceTime);
-        level.Race.raceMiliseconds = ClockText.Hundredths(raceTime);
-
-        level.End(won: true);
-
-        Assert.Equal(record ? raceTime : stored, level.Prefs.GetFloat("BestRaceTime", -1f));
-        Assert.Equal(stored, level.Race.bestRaceTime);   // the loaded best stays as loaded
-        Assert.Equal(record ? "Nicely done!" : "You did it!", level.Text("Complete"));
-        Assert.Equal(record ? "New Record!: 00:42:00" : "Your Time: 00:42:00", level.Text("Record"));
-        if (record)
+        const float raceTime = 42f;
+        using var run = new RaceLevel("Level01", parkingJudge: false, prefs: p =>
         {
-            Assert.Equal("00:42:00", level.Text("RaceTime"));
-            Assert.Equal("00:42:00", level.Text("BestTime"));
+            if (shared >= 0f)
+                p.SetFloat("BestRaceTime", shared);
+            if (level >= 0f)
+                p.SetFloat("BestTime.Level01", level);
+        });
+        run.Frames(1);
+        run.Race.raceTime = raceTime;
+        run.Race.raceMinutes = ClockText.Minutes(raceTime);
+        run.Race.raceSeconds = ClockText.Seconds(raceTime);
+        run.Race.raceMiliseconds = ClockText.Hundredths(raceTime);
+
+        run.End(won: true);
+
+        Assert.Equal(sharedRecord ? raceTime : shared, run.Prefs.GetFloat("BestRaceTime", -1f));
+        Assert.Equal(levelRecord ? raceTime : level, run.Prefs.GetFloat("BestTime.Level01", -1f));
+        Assert.Equal(-1f, run.Prefs.GetFloat("BestTime.Level02", -1f));
+        Assert.Equal(Math.Max(shared, 0f), run.Race.bestRaceTime);   // the loaded bests stay as loaded
+        Assert.Equal(Math.Max(level, 0f), run.Race.levelBestTime);
+        Assert.Equal(levelRecord ? "Nicely done!" : "You did it!", run.Text("Complete"));
+        Assert.Equal(levelRecord ? "New Record!: 00:42:00" : "Your Time: 00:42:00", run.Text("Record"));
+        if (levelRecord)
+        {
+            Assert.Equal("00:42:00", run.Text("RaceTime"));
+            Assert.Equal("00:42:00", run.Text("BestTime"));
         }
-        Assert.True(level.Race.nextRaceButton!.Interactable);
-        Assert.Equal(0f, level.Engine.Time.TimeScale);
-        Assert.False(level.Car!.Car.controlsEnabled);
-        Assert.True(level.Ui.raceEnded);
+        Assert.Equal("", run.Text("LossReason"));
+        Assert.Equal(LossReason.None, run.Race.lossReason);
+        Assert.Equal(run.Ui.winTitleColor, run.Ui.raceCompleteText!.color);
+        Assert.True(run.Race.nextRaceButton!.Interactable);
+        Assert.Equal(0f, run.Engine.Time.TimeScale);
+        Assert.False(run.Car!.Car.controlsEnabled);
+        Assert.True(run.Ui.raceEnded);
     }
 
     [Fact]
     public void Running_out_of_time_loses_on_the_step_after_the_limit_reaches_zero()
     {
-        using var level = new RaceLevel("Level01", timeLimit: 1f, prefs: p => p.SetFloat("BestRaceTime", 30f), parkingJudge: false);
+        using var level = new RaceLevel("Level01", timeLimit: 1f, prefs: p =>
+        {
+            p.SetFloat("BestRaceTime", 30f);
+            p.SetFloat("BestTime.Level01", 30f);
+        }, parkingJudge: false);
         var rig = level.Engine.FindObjectOfType<FollowCameraRig>()!;
         Assert.Equal(1f, rig.moveSpeed);
         level.RunCountdown();
@@ -77,12 +99,17 @@ public class RaceControllerTests
         Assert.False(level.Race.startClock);
         Assert.Equal(0f, level.Race.raceTime);
         Assert.Equal(30f, level.Prefs.GetFloat("BestRaceTime"));
+        Assert.Equal(30f, level.Prefs.GetFloat("BestTime.Level01"));
+        Assert.Equal(LossReason.OutOfTime, level.Race.lossReason);
         Assert.Equal(0f, level.Engine.Time.TimeScale);
         level.Frames(3);
         Assert.Equal(lastShown, level.Text("RaceTime"));
         Assert.StartsWith("00:01:0", lastShown, StringComparison.Ordinal);   // about one second of clock
         Assert.Equal("0", level.Text("TimeLimit"));
         Assert.Equal("You Failed!", level.Text("Complete"));
+        Assert.Equal("Out of time", level.Text("LossReason"));
+        Assert.Equal(level.Ui.lossTitleColor, level.Ui.raceCompleteText!.color);
+        Assert.NotEqual(level.Ui.winTitleColor, level.Ui.lossTitleColor);
         Assert.Equal("Keep trying! Use your credits wisely!", level.Text("Record"));
         Assert.Equal("0 €", level.Text("BonusText"));
     }
@@ -110,9 +137,10 @@ public class RaceControllerTests
 
     private static string Snapshot(RaceLevel level)
     {
-        var texts = new[] { "RaceTime", "BestTime", "Complete", "Record", "TotalTitle", "CurrentText", "BonusText", "CoinsText", "NewText" }
+        var texts = new[] { "RaceTime", "BestTime", "Complete", "LossReason", "Record", "TotalTitle", "CurrentText", "BonusText", "CoinsText", "NewText" }
             .Select(level.Text);
-        return string.Join("|", texts) + $"|{level.Prefs.GetInt("CreditsTotal")}|{level.Prefs.GetFloat("BestRaceTime")}|{level.Race.bestRaceTime}";
+        return string.Join("|", texts) + $"|{level.Prefs.GetInt("CreditsTotal")}|{level.Prefs.GetFloat("BestRaceTime")}|{level.Race.bestRaceTime}"
+            + $"|{level.Prefs.GetFloat("BestTime.Level02")}|{level.Race.levelBestTime}";
     }
 
     [Theory]

@@ -96,7 +96,7 @@ internal sealed class RaceLevel : IDisposable
     [
         "RaceTime", "BestTime", "CountDown", "TimeLimit", "Collisions", "Complete", "Record", "TotalTitle",
         "CurrentTitle", "BonusTitle", "CoinsTitle", "NewTitle", "CurrentText", "BonusText", "CoinsText",
-        "NewText", "Speed", "Objective",
+        "NewText", "Speed", "Objective", "LossReason",
     ];
 
     private static string Json(float timeLimit)
@@ -110,6 +110,9 @@ internal sealed class RaceLevel : IDisposable
             { "name": "Canvas", "components": [ { "type": "Canvas" } ], "children": [
               {{labelObjects}},
               { "name": "Controls", "components": [ { "type": "Group" } ] },
+              { "name": "ObjectivePanel", "components": [ { "type": "Image" } ] },
+              { "name": "Goal", "components": [ { "type": "Group" } ], "children": [
+                { "name": "GoalText", "components": [ { "type": "Label" } ] } ] },
               { "name": "EndPanel", "components": [ { "type": "Group" }, { "type": "Image" } ], "children": [
                 { "name": "Next", "components": [ { "type": "Button" } ] } ] },
               { "name": "Sound", "components": [ { "type": "Toggle" } ] },
@@ -134,7 +137,9 @@ internal sealed class RaceLevel : IDisposable
                 "raceBonusText": "Canvas/BonusText", "coinsCreditsText": "Canvas/CoinsText", "newCreditsText": "Canvas/NewText",
                 "speedText": "Canvas/Speed", "levelObjectiveText": "Canvas/Objective", "levelObjectiveDescription": "Park in the bay",
                 "controlsGroup": "Canvas/Controls", "soundsPlayer": "Sounds",
-                "countdownClip": "sounds/tick.wav", "startClip": "sounds/chime.ogg" },
+                "countdownClip": "sounds/tick.wav", "startClip": "sounds/chime.ogg",
+                "lossReasonText": "Canvas/LossReason", "levelObjectivePanel": "Canvas/ObjectivePanel",
+                "goalGroup": "Canvas/Goal", "goalReminderText": "Canvas/Goal/GoalText", "goalReminderDescription": "Park · limit 82" },
               { "type": "EarningsController" },
               { "type": "GameController", "soundToggle": "Canvas/Sound", "lowQualityToggle": "Canvas/Low",
                 "medQualityToggle": "Canvas/Med", "hiQualityToggle": "Canvas/Hi", "controlButtons": "Canvas/Controls",

@@ -44,13 +44,51 @@ public class UIManagerTests
     }
 
     [Theory]
-    [InlineData(0f, "00:00:00")]
-    [InlineData(75.25f, "01:15:25")]
-    public void The_best_label_shows_the_stored_best(float stored, string shown)
+    [InlineData("Level01", "--:--:--")]   // no best of its own yet
+    [InlineData("Level03", "01:15:25")]
+    [InlineData("Level02", "--:--:--")]   // the shared best and other levels' bests do not show here
+    public void The_best_label_shows_the_levels_own_best(string scene, string shown)
     {
-        using var level = new RaceLevel("Level01", prefs: p => p.SetFloat("BestRaceTime", stored), parkingJudge: false);
+        using var level = new RaceLevel(scene, parkingJudge: false, prefs: p =>
+        {
+            p.SetFloat("BestRaceTime", 30f);
+            p.SetFloat("BestTime.Level03", 75.25f);
+            p.SetFloat("BestTime.Level04", 20f);
+        });
         level.Frames(1);
         Assert.Equal(shown, level.Text("BestTime"));
+    }
+
+    [Fact]
+    public void The_objective_panel_goes_at_GO_and_the_goal_reminder_stays_until_the_race_ends()
+    {
+        using var level = new RaceLevel("Level02");
+        level.Frames(1);
+        Assert.True(level.Ui.levelObjectivePanel!.Enabled);
+        Assert.Equal(0f, level.Ui.goalGroup!.Alpha);
+        Assert.Equal("Park · limit 82", level.Text("GoalText"));
+
+        level.RunCountdown();
+        Assert.Equal("", level.Text("Objective"));
+        Assert.False(level.Ui.levelObjectivePanel.Enabled);
+        Assert.Equal(1f, level.Ui.goalGroup.Alpha);
+
+        level.End(won: false);
+        Assert.Equal(0f, level.Ui.goalGroup.Alpha);
+        Assert.Equal("", level.Text("LossReason"));   // a loss no judge gave a reason for says nothing extra
+    }
+
+    [Fact]
+    public void A_race_lost_in_the_countdown_clears_the_objective_and_never_shows_the_reminder()
+    {
+        using var level = new RaceLevel("Level02");
+        level.Frames(5);
+        level.Car!.Car.speed = 40f;
+        level.Frames(60);
+        Assert.True(level.Race.raceCompleted);
+        Assert.Equal("", level.Text("Objective"));
+        Assert.False(level.Ui.levelObjectivePanel!.Enabled);
+        Assert.Equal(0f, level.Ui.goalGroup!.Alpha);
     }
 
     [Theory]

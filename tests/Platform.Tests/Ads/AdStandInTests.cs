@@ -126,7 +126,7 @@ public sealed class AdStandInTests : IDisposable
     }
 
     [Fact]
-    public void A_shown_ad_is_an_overlay_that_outlives_a_scene_load_pauses_nothing_and_closes_itself_headless()
+    public void A_shown_ad_is_an_overlay_that_outlives_a_scene_load_holds_the_game_and_closes_itself_headless()
     {
         var ad = AdMob("unit-7");
         Seconds(0.6);
@@ -142,11 +142,12 @@ public sealed class AdStandInTests : IDisposable
         engine.Scenes.CreateEmptyScene("Next");
         engine.RunFrame(0.02);
         Assert.Same(overlay, engine.FindObjectOfType<InterstitialOverlay>());
-        Assert.Equal(1f, engine.Time.TimeScale);
+        Assert.Equal((true, 0f), (engine.Time.Held, engine.Time.TimeScale));
         Assert.Equal(["loaded", "opening"], listener.Heard);
 
         Seconds(2.1);
         Assert.Null(engine.FindObjectOfType<InterstitialOverlay>());
+        Assert.Equal((false, 1f), (engine.Time.Held, engine.Time.TimeScale));
         // Its listener went with the first scene: the closed event reached no one.
         Assert.Equal(["loaded", "opening"], listener.Heard);
     }

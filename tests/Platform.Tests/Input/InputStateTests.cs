@@ -59,3 +59,47 @@ public sealed class InputStateTests
         Assert.Equal(0f, engine.Input.GetAxis("NoSuchAxis"));
     }
 }
+
+public sealed class GamepadAxisTests
+{
+    private sealed class Pad : IInputSource
+    {
+        public float StickX;
+        public bool DpadRight;
+
+        public void Poll(InputFrame frame, long frameIndex, double unscaledTime)
+        {
+            frame.SetRawAxis("Horizontal", StickX);
+            if (DpadRight)
+                frame.SetHeld(Key.Joystick11);
+        }
+    }
+
+    [Fact]
+    public void Stick_IsAnalogPastASmallDeadZone_AndTheDpadRampsLikeAKeyAtTheRatesSet()
+    {
+        var pad = new Pad();
+        using var engine = new Engine(new EngineOptions { InputSource = pad });
+        using var host = new HeadlessHost(engine, 10);
+        var axis = engine.Input.FindAxis("Horizontal")!;
+
+        // (stick, value read): nothing inside the dead zone, then from 0 up to the full value.
+        foreach (var (stick, read) in new[] { (0.08f, 0f), (0.1f, 0f), (0.55f, 0.5f), (-1f, -1f) })
+        {
+            pad.StickX = stick;
+            host.Step();
+            Assert.Equal(read, engine.Input.GetAxis("Horizontal"), 4);
+        }
+
+        pad.StickX = 0f;
+        host.RunFrames(5);
+        axis.Sensitivity = 1f;
+        axis.Gravity = 4f;
+        pad.DpadRight = true;
+        host.RunFrames(3);
+        Assert.Equal(0.3f, engine.Input.GetAxis("Horizontal"), 4);
+        pad.DpadRight = false;
+        host.Step();
+        Assert.Equal(0f, engine.Input.GetAxis("Horizontal"), 4);
+    }
+}

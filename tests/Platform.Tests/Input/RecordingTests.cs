@@ -112,7 +112,7 @@ public sealed class RecordingTests
     [InlineData("""{ "segments": [ { "at": 1, "keys": [ "KeyWW" ] } ] }""", "segments[0]: unknown key name 'KeyWW'")]
     [InlineData("""{ "segments": [ { "keys": [ "Space" ] } ] }""", "segments[0]: 'keys' and 'click' need 'at'")]
     [InlineData("""{ "segments": [ { "from": 2, "to": 1, "hold": [ "KeyW" ] } ] }""", "segments[0]: 'from' is after 'to'")]
-    [InlineData("""{ "segments": [ { "at": 1 } ] }""", "segments[0]: a segment needs 'axes', 'hold', 'keys' or 'click'")]
+    [InlineData("""{ "segments": [ { "at": 1 } ] }""", "segments[0]: a segment needs 'axes', 'hold', 'look', 'keys' or 'click'")]
     [InlineData("""{ "frames": [ { "dt": "fast" } ] }""", "frames[0]: 'dt' must be a number")]
     [InlineData("""{ "segment": [] }""", "unknown key 'segment'")]
     public void MalformedRecording_FailsWithOneLineNamingThePlace(string json, string expected)

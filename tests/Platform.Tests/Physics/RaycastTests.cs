@@ -118,4 +118,52 @@ public sealed class RaycastTests
         Assert.True(s.Engine.Physics.Raycast(up, Vector3.UnitZ, out var h));
         Assert.Equal(4.5f, h.Distance, 3);
     }
+
+    public static TheoryData<string, string?, float> SphereCasts => new()
+    {
+        // what else stands on the way, expected hit, distance the centre travels
+        { "nothing", "Wall", 3.5f },            // wall face at z 4, sphere radius 0.5
+        { "trigger", "Wall", 3.5f },            // triggers are passed unless asked for
+        { "own body", "Wall", 3.5f },           // the ignored body's colliders are passed
+        { "off the line", "Wall", 3.5f },       // a post whose face is 1 m aside is missed
+        { "grazing post", "Post", 1.6f },       // one 0.4 m aside, which a ray misses, is met by the edge
+        { "overlapping start", "Wall", 3.5f },  // a collider holding the start is passed
+    };
+
+    [Theory]
+    [MemberData(nameof(SphereCasts))]
+    public void SphereCast_StopsWhereTheSphereFirstTouches(string extra, string? expected, float distance)
+    {
+        using var s = new PhysicsScene();
+        s.Box("Wall", new Vector3(0, 0, 5), new Vector3(6, 6, 2));
+        Rigidbody? ignore = null;
+        switch (extra)
+        {
+            case "trigger":
+                s.Box("Trigger", new Vector3(0, 0, 2), new Vector3(2, 2, 0.5f), trigger: true);
+                break;
+            case "own body":
+                var car = s.Box("Car", new Vector3(0, 0, 2), new Vector3(2, 2, 0.5f), dynamic: true);
+                car.GetComponent<Rigidbody>()!.UseGravity = false;
+                ignore = car.GetComponent<Rigidbody>();
+                break;
+            case "off the line":
+                s.Box("Post", new Vector3(1.1f, 0, 2), new Vector3(0.2f, 4, 0.2f));
+                break;
+            case "grazing post":
+                s.Box("Post", new Vector3(0.5f, 0, 2), new Vector3(0.2f, 4, 0.2f));
+                break;
+            case "overlapping start":
+                s.Box("Start", Vector3.Zero, new Vector3(1, 1, 1));
+                break;
+        }
+        s.Steps(1);
+
+        bool hit = s.Engine.Physics.SphereCast(Vector3.Zero, 0.5f, Vector3.UnitZ, out var h, 10f, ignore: ignore);
+
+        Assert.Equal(expected != null, hit);
+        Assert.Equal(expected, h.SceneObject?.Name);
+        Assert.Equal(distance, h.Distance, 2);
+        Assert.False(s.Engine.Physics.SphereCast(Vector3.Zero, 0.5f, Vector3.UnitZ, out _, distance - 0.2f, ignore: ignore));
+    }
 }

@@ -1,0 +1,126 @@
+using System.Numerics;
+using BayRush.Platform.Core;
+using BayRush.Platform.Rendering;
+
+namespace BayRush.Platform.VehicleKit;
+
+/// <summary>
+/// Marks a thin prop (a sign board, a pole, a height bar): while it stands between the follow camera
+/// and the car, its renderers and those of its children fade to <see cref="fadedAlpha"/>.
+/// </summary>
+/// <remarks>
+/// Only what is drawn changes; its colliders stay as they are, so the race never sees the fade.
+/// </remarks>
+public sealed class ThinProp : Component
+{
+    /// <summary>How much of the prop still shows while it is in the way.</summary>
+    public float fadedAlpha = 0.2f;
+
+    /// <summary>Seconds a full fade out or back in takes.</summary>
+    public const float FadeSeconds = 0.25f;
+
+    [NonSceneField] private readonly List<MeshRenderer> renderers = new();
+    [NonSceneField] private readonly List<Vector3> boundsMin = new();
+    [NonSceneField] private readonly List<Vector3> boundsMax = new();
+    [NonSceneField] private bool collected;
+
+    /// <summary>How much the prop shows now (its first renderer's fade), 1 when it has none.</summary>
+    public float Shown => renderers.Count > 0 ? renderers[0].Fade : 1f;
+
+    /// <summary>
+    /// Whether any of its renderers comes within <paramref name="radius"/> of the segment from
+    /// <paramref name="from"/> to <paramref name="to"/> (world boxes grown by the radius).
+    /// </summary>
+    public bool Blocks(Vector3 from, Vector3 to, float radius)
+    {
+        Collect();
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsAlive || !r.visible)
+                continue;
+            WorldBox(r.Transform, boundsMin[i], boundsMax[i], out var min, out var max);
+            if (SegmentMeetsBox(from, to, min - new Vector3(radius), max + new Vector3(radius)))
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>Moves every renderer's fade a step towards faded (<paramref name="inTheWay"/>) or fully shown.</summary>
+    public void FadeStep(bool inTheWay, float deltaTime)
+    {
+        Collect();
+        float target = inTheWay ? MathX.Clamp01(fadedAlpha) : 1f;
+        float step = deltaTime / FadeSeconds;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            float f = r.Fade;
+            r.Fade = f < target ? MathF.Min(target, f + step) : MathF.Max(target, f - step);
+        }
+    }
+
+    private void Collect()
+    {
+        if (collected)
+            return;
+        collected = true;
+        SceneObject.GetComponentsInChildren(renderers);
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var points = renderers[i].Mesh.Positions;
+            Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+            for (int k = 0; k < points.Length; k++)
+            {
+                min = Vector3.Min(min, points[k]);
+                max = Vector3.Max(max, points[k]);
+            }
+            if (points.Length == 0)
+                min = max = Vector3.Zero;
+            boundsMin.Add(min);
+            boundsMax.Add(max);
+        }
+    }
+
+    private static void WorldBox(Transform t, Vector3 localMin, Vector3 localMax, out Vector3 min, out Vector3 max)
+    {
+        min = new Vector3(float.MaxValue);
+        max = new Vector3(float.MinValue);
+        for (int corner = 0; corner < 8; corner++)
+        {
+            var p = new Vector3(
+                (corner & 1) == 0 ? localMin.X : localMax.X,
+                (corner & 2) == 0 ? localMin.Y : localMax.Y,
+                (corner & 4) == 0 ? localMin.Z : localMax.Z);
+            var w = t.TransformPoint(p);
+            min = Vector3.Min(min, w);
+            max = Vector3.Max(max, w);
+        }
+    }
+
+    /// <summary>Slab test of the segment against an axis-aligned box.</summary>
+    internal static bool SegmentMeetsBox(Vector3 from, Vector3 to, Vector3 min, Vector3 max)
+    {
+        Vector3 d = to - from;
+        float enter = 0f, leave = 1f;
+        for (int k = 0; k < 3; k++)
+        {
+            float o = k == 0 ? from.X : k == 1 ? from.Y : from.Z;
+            float dk = k == 0 ? d.X : k == 1 ? d.Y : d.Z;
+            float lo = k == 0 ? min.X : k == 1 ? min.Y : min.Z;
+            float hi = k == 0 ? max.X : k == 1 ? max.Y : max.Z;
+            if (MathF.Abs(dk) < 1e-9f)
+            {
+                if (o < lo || o > hi)
+                    return false;
+                continue;
+            }
+            float t1 = (lo - o) / dk, t2 = (hi - o) / dk;
+            enter = MathF.Max(enter, MathF.Min(t1, t2));
+            leave = MathF.Min(leave, MathF.Max(t1, t2));
+            if (enter > leave)
+                return false;
+        }
+        return true;
+    }
+}
