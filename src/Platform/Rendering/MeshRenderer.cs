@@ -58,7 +58,6 @@ public sealed class MeshRenderer : Component
     /// How much of the renderer shows, 0 to 1; below 1 it is drawn see-through, after the solid
     /// surfaces. Set each frame by whoever fades it (the follow camera fades props out of its way).
     /// </summary>
-    [NonSceneField]
     public float Fade
     {
         get => fade;
