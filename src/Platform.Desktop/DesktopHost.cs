@@ -27,7 +27,7 @@ public sealed class DesktopHost : IDisposable
     {
         Engine = engine;
         window ??= new DesktopWindowOptions();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Route(engine.Log);
         var flags = ConfigFlags.ResizableWindow | (window.VSync ? ConfigFlags.VSyncHint : 0) | (window.Hidden ? ConfigFlags.HiddenWindow : 0);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(window.Width, window.Height, "BayRush");
@@ -138,5 +138,6 @@ public sealed class DesktopHost : IDisposable
             Engine.Audio.Device.Dispose();
         renderer.Dispose();
         Raylib.CloseWindow();
+        RaylibLog.Detach(Engine.Log);
     }
 }
