@@ -35,7 +35,6 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetTargetFPS(window.TargetFps);
         engine.Graphics.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
-        engine.Scenes.Assets.Register(TextureFiles.Load);
         // The window keeps drawing while a download runs; results arrive whenever they are in.
         engine.Web.WaitForDownloadsEachFrame = false;
         renderer = new SceneRenderer(engine, Path.Combine(engine.Scenes.AssetsRoot, "fonts", "DejaVuSans.ttf"));
