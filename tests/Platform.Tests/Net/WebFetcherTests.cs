@@ -17,7 +17,7 @@ public sealed class WebFetcherTests : IDisposable
         settings.Http.MaxDocumentBytes = 100;
         settings.Http.MaxPictureBytes = 20_000;
         settings.Http.MaxPictureSide = 64;
-        engine = new Engine(new EngineOptions { Settings = settings, RethrowComponentExceptions = true });
+        engine = TestEngines.Create(settings: settings);
         server.Serve("/doc", "{\"ok\":true}");
         server.Serve("/big", new string('x', 101));
         server.Serve("/gone", "no", status: 404);

@@ -3,6 +3,7 @@ using BayRush.Platform.Hosting;
 using BayRush.Platform.Input;
 using BayRush.Platform.Tests.Fixtures;
 using BayRush.Platform.Ui;
+using BayRush.Tests.Fixtures;
 
 namespace BayRush.Platform.Tests.Ui;
 
@@ -206,11 +207,7 @@ public sealed class FocusTests : IDisposable
         engine.RunFrame(1 / 60.0);
         Assert.True(engine.TouchInput.ControlsWanted);
 
-        using var asked = new Engine(new EngineOptions
-        {
-            AssetsRoot = Path.GetTempPath(),
-            Settings = new GameSettings { ShowTouchControls = true },
-        });
+        using var asked = TestEngines.Create(assets: Path.GetTempPath(), settings: new GameSettings { ShowTouchControls = true });
         Assert.True(asked.TouchInput.ControlsWanted);
     }
 }
