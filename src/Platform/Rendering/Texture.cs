@@ -17,7 +17,7 @@ public sealed class Texture
         Pixels = rgba;
     }
 
-    /// <summary>The file it came from (relative to the assets folder), or null for one made in code.</summary>
+    /// <summary>The name of the file it came from, or null for one made in code.</summary>
     public string? Name { get; init; }
 
     public int Width { get; }
