@@ -12,16 +12,16 @@ public sealed class RaylibLogWindowTests : IDisposable
     [WindowFact]
     public void RaylibInfo_IsADebugLineOfTheGameLog()
     {
-        var (code, stdout, _) = WindowedApp.Run(dir, "--scene", "Showcase", "--frames", "3", "--prefs", "p.db",
-                                                "--log", "debug.log", "--log-level", "debug");
-        Assert.True(code == 0, stdout);
+        var (code, stdout, stderr) = WindowedApp.Run(dir, "--scene", "Showcase", "--frames", "3", "--prefs", "p.db",
+                                                     "--log", "debug.log", "--log-level", "debug");
+        Assert.True(code == 0, stderr);
         var debug = File.ReadAllText(Path.Combine(dir, "debug.log"));
         // The window's opening lines: raylib says which GL renderer it got.
         Assert.Contains("raylib: GL:", debug);
         Assert.DoesNotContain("INFO:", stdout);
 
-        (code, stdout, _) = WindowedApp.Run(dir, "--scene", "Showcase", "--frames", "3", "--prefs", "p.db", "--log", "info.log");
-        Assert.True(code == 0, stdout);
+        (code, _, stderr) = WindowedApp.Run(dir, "--scene", "Showcase", "--frames", "3", "--prefs", "p.db", "--log", "info.log");
+        Assert.True(code == 0, stderr);
         Assert.DoesNotContain("raylib: GL:", File.ReadAllText(Path.Combine(dir, "info.log")));
     }
 }

@@ -1,7 +1,6 @@
 using BayRush.Platform.Core;
 using BayRush.Platform.Hosting;
 using BayRush.Platform.Input;
-using BayRush.Platform.Tests.Fixtures;
 using BayRush.Platform.Ui;
 using BayRush.Tests.Fixtures;
 
@@ -33,7 +32,7 @@ public sealed class FocusTests : IDisposable
           ] } ] }
         """;
 
-    private readonly Engine engine = TestEngine.Create();
+    private readonly Engine engine = TestEngines.WithRecorders();
     private readonly ScriptedInput input = new();
     private readonly List<string> clicks = new();
 
