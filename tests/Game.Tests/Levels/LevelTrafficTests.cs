@@ -43,6 +43,32 @@ public sealed class LevelTrafficTests(ITestOutputHelper output)
         }
     }
 
+    [Fact]
+    public void DebugLines_AreOffInNormalPlay_AndTurnedOnTheyDrawEveryLoop()
+    {
+        using var run = new LevelRun("Level01", recording: null);
+        var graphics = run.Engine.Graphics;
+        for (int frame = 0; frame < 10 * 60; frame++)
+        {
+            run.Host.Step();
+            Assert.False(graphics.ShowDebug);
+            Assert.Empty(graphics.DebugLines);
+        }
+
+        // As F4 does: each loop draws a ring of lines and a wire ball of 36 lines at each waypoint.
+        graphics.ShowDebug = true;
+        run.Host.Step();
+        int expected = 0;
+        foreach (var path in run.Engine.FindObjectsOfType<BayRush.Game.Vehicles.Path>())
+        {
+            int nodes = path.nodes.Count;
+            if (nodes >= 2)
+                expected += nodes * 36 + nodes;
+        }
+        Assert.True(expected > 0);
+        Assert.True(graphics.DebugLines.Count >= expected, $"{graphics.DebugLines.Count} lines for {expected} of the loops");
+    }
+
     // The top of the level's ground box: the object named "Ground" under "World".
     private static float Floor(Engine engine)
     {
