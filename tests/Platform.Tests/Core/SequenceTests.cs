@@ -98,7 +98,7 @@ public sealed class SequenceTests
     [InlineData("scene")]
     public void ReservedRoom_GoesBackWhenItsOwnerGoes_WithoutARelease(string how)
     {
-        using var engine = TestEngine.Create();
+        using var engine = TestEngines.WithRecorders();
         engine.Scenes.CreateEmptyScene();
         var keeper = SceneObject.Create(engine, "Keeper").AddComponent<Flipper>();
         engine.KeepAcrossLoads(keeper.SceneObject);
