@@ -448,7 +448,7 @@ public sealed unsafe class SceneRenderer : IRenderStage, IDisposable
                 if (min.Y <= lowest + 0.35f)
                     found.Add(Footprint(min, max, lowest));
         }
-        else if (r.shape != PrimitiveShape.Plane)
+        else if (r.shape != PrimitiveShape.Plane && !r.IsBatch)
         {
             var (min, max) = Bounds(r.Mesh.Positions, Matrix4x4.Identity);
             if (max.Y - min.Y > 1e-3f)

@@ -64,6 +64,9 @@ public sealed class MeshRenderer : Component
         set => fade = MathX.Clamp01(value);
     }
 
+    /// <summary>Made by a <see cref="StaticBatch"/> from many objects: it has no single footprint for a blob shadow.</summary>
+    public bool IsBatch { get; internal set; }
+
     /// <summary>Whether the renderer is drawn this frame.</summary>
     public bool IsDrawn => visible && registered;
 
