@@ -25,8 +25,12 @@ public static class Program
             return 2;
         }
         string assets = FindAssets();
-        using var engine = new Engine(new EngineOptions { AssetsRoot = assets });
+        // The game's components too, so --scene can open a level.
+        using var engine = new Engine(new EngineOptions { AssetsRoot = assets, ComponentAssemblies = [typeof(BayRush.Game.Race.RaceController).Assembly] });
         using var host = new DesktopHost(engine, window: new DesktopWindowOptions { Hidden = true, VSync = false, TargetFps = 0 });
+        int sceneArg = Array.IndexOf(args, "--scene");
+        if (sceneArg >= 0 && sceneArg + 1 < args.Length)
+            return MeasureScene(host, args[sceneArg + 1], frames * rounds, only);
         engine.Scenes.LoadSceneNow("Showcase");
         Console.WriteLine($"{frames} frames a block, {rounds} blocks each, 1280x720 hidden window, uncapped");
         Console.WriteLine("quality | ours median | plain median | ratio | ours mean | plain mean | allocated per frame");
@@ -74,6 +78,32 @@ public static class Program
         double perFrame = allocated / (double)(frames * rounds);
         Console.WriteLine($"{quality,7} | {om,8:0.000} ms | {pm,9:0.000} ms | {om / pm,5:0.000} | {ours.Average(),6:0.000} ms | {theirs.Average(),7:0.000} ms | {perFrame:0.##} B");
         return perFrame == 0;
+    }
+
+    /// <summary>A level as the game shows it at the start: draw calls and frame times per quality level, no baseline.</summary>
+    private static int MeasureScene(DesktopHost host, string scene, int frames, int? only)
+    {
+        var engine = host.Engine;
+        engine.Scenes.LoadSceneNow(scene);
+        Console.WriteLine($"{scene}: {frames} frames per quality level, 1280x720 hidden window, uncapped");
+        Console.WriteLine("quality | draw calls | renderers | median frame");
+        for (int q = 0; q <= 2; q++)
+        {
+            if (only is { } o && o != q)
+                continue;
+            engine.Graphics.SetQualityLevel(q);
+            for (int i = 0; i < 120; i++)
+                host.Step();
+            var times = new double[frames];
+            for (int i = 0; i < frames; i++)
+            {
+                long t = Stopwatch.GetTimestamp();
+                host.Step();
+                times[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            }
+            Console.WriteLine($"{q,7} | {engine.Graphics.DrawCalls,10} | {engine.Graphics.Renderers.Count,9} | {Median(times),9:0.000} ms");
+        }
+        return 0;
     }
 
     private static double Median(double[] values)
