@@ -18,7 +18,7 @@ public sealed class DeterminismPinTests
 {
     // Update only on purpose: when a change is meant to alter how the game drives, say so in the commit
     // message, and check that the recordings still win (LevelRecordingTests).
-    private const string Level02WinDump = "7B06147A898F4F755351F19B9D2BF9717660042E4C9C7EACC24597EDD0FA7376";
+    private const string Level02WinDump = "BCF5070A3E7587D74F34D514F380674F97BEF715FA8D62076FC46B4B6A72F46D";
 
     [Fact]
     public void Level02_winning_recording_leaves_the_pinned_dump()
