@@ -474,15 +474,16 @@ def deck_scenery(name, doc, rng):
                 for edge in (z, z + 2.6):
                     paint.append(part("Box", (wall_x + facing * 2.5, 0.011, edge), (5.0, 0.012, 0.14)))
             z += 2.6
-    # Direction arrows down the middle lane.
+    # Direction arrows down the middle lane, pointing from the start (z -6) towards the bay.
+    way = 1 if bay[2] > -6 else -1
     for k in range(3):
         ax = (x0 + x1) / 2 - 1.0 + (k % 2) * 2
         az = z0 + 5 + k * (z1 - z0 - 12) / 2
         if not clear(ax, az, 2.2):
             continue
-        arrows.append(part("Box", (ax, 0.011, az - 0.3), (0.35, 0.012, 2.0)))
+        arrows.append(part("Box", (ax, 0.011, az - way * 0.3), (0.35, 0.012, 2.0)))
         for s in (-1, 1):
-            arrows.append(part("Box", (ax + s * 0.32, 0.011, az + 0.85), (0.3, 0.012, 1.0), yaw=-s * 40))
+            arrows.append(part("Box", (ax + s * 0.32, 0.011, az + way * 0.85), (0.3, 0.012, 1.0), yaw=-s * way * 40))
     # Seams between the deck's concrete slabs.
     seams = []
     for i in range(1, int((x1 - x0) // 6) + 1):

@@ -51,6 +51,15 @@ public sealed class FollowCameraRig : Component
     [SceneField] public float castRadius = 0.35f;
     /// <summary>How fast a pulled-in camera backs out again once the way is clear, in m/s.</summary>
     [SceneField] public float returnSpeed = 4f;
+    /// <summary>
+    /// The level's opening shot: seconds the view takes to come down from <see cref="introFrom"/>,
+    /// looking at <see cref="introLook"/>, to its place behind the car; 0 starts behind the car.
+    /// </summary>
+    [SceneField] public float introSeconds;
+    [SceneField] public Vector3 introFrom;
+    [SceneField] public Vector3 introLook;
+    /// <summary>Seconds the opening shot holds still before it starts to move.</summary>
+    [SceneField] public float introHold = 1f;
 
     // Right after a view change the rig catches up at least this fast, whatever the race set.
     private const float ViewBlendSpeed = 4f;
@@ -85,6 +94,7 @@ public sealed class FollowCameraRig : Component
     [NonSceneField] private Vector3 finishOffset;
     [NonSceneField] private bool warnedNoTarget;
     [NonSceneField] private List<ThinProp> props = new();
+    [NonSceneField] private float introTime;
 
     /// <summary>The car followed now; null until one is found.</summary>
     public Transform? Target => target;
@@ -164,7 +174,24 @@ public sealed class FollowCameraRig : Component
         Vector3 eye = KeepClear(pivot, ideal, dt);
         Transform.Position = eye;
         Aim(look);
+        if (!finishing && introTime < introHold + introSeconds)
+            PlayIntro(eye, look, dt);
         FadeProps(eye, car + (Vector3.UnitY * FadeLookHeight), dt);
+    }
+
+    /// <summary>
+    /// Lays the opening shot over the chase view, which runs on underneath unchanged, so where the
+    /// camera ends up is the same with or without it.
+    /// </summary>
+    private void PlayIntro(Vector3 eye, Vector3 look, float dt)
+    {
+        if (!(introSeconds > 0f))
+            return;
+        introTime += dt;
+        float t = MathX.Clamp01((introTime - introHold) / introSeconds);
+        float s = t * t * (3f - (2f * t));
+        Transform.Position = Vector3.Lerp(introFrom, eye, s);
+        Aim(Vector3.Lerp(introLook, look, s));
     }
 
     private bool HasTarget()

@@ -18,7 +18,7 @@ public sealed class DeterminismPinTests
 {
     // Update only on purpose: when a change is meant to alter how the game drives, say so in the commit
     // message, and check that the recordings still win (LevelRecordingTests).
-    private const string Level02WinDump = "BCF5070A3E7587D74F34D514F380674F97BEF715FA8D62076FC46B4B6A72F46D";
+    private const string Level02WinDump = "102E14B4E542F1BB00A17B4E326CABF813ACDB979F37A90F3497611EBDDFD96B";
 
     [Fact]
     public void Level02_winning_recording_leaves_the_pinned_dump()

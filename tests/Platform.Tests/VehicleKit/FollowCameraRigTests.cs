@@ -246,4 +246,31 @@ public sealed class FollowCameraRigTests
         r.Seconds(0.4f);
         Assert.Equal(1f, board.Fade);
     }
+    [Fact]
+    public void OpeningShot_HoldsAtItsPose_ComesDownToTheChase_AndEndsWhereARigWithoutOneStands()
+    {
+        using var shot = new Rig();
+        using var plain = new Rig();
+        foreach (var r in new[] { shot, plain })
+            r.Camera.moveSpeed = 2f; // a real catch-up, so the two rigs' smoothing has state to compare
+        shot.Camera.introSeconds = 2f;
+        shot.Camera.introHold = 0.5f;
+        shot.Camera.introFrom = new Vector3(-20, 15, 30);
+        shot.Camera.introLook = new Vector3(0, 0, 20);
+
+        shot.Seconds(0.3f);
+        Assert.True(Vector3.Distance(shot.Eye, shot.Camera.introFrom) < 1e-3f, $"held at {shot.Eye}");
+        var toLook = Vector3.Normalize(shot.Camera.introLook - shot.Eye);
+        Assert.True(Vector3.Dot(shot.Camera.Transform.Forward, toLook) > 0.999f);
+
+        shot.Seconds(1.2f);
+        plain.Seconds(1.5f);
+        Assert.InRange(Vector3.Distance(shot.Eye, plain.Eye), 1f, Vector3.Distance(shot.Camera.introFrom, plain.Eye) - 1f);
+
+        // The car drives off while the shot ends; after it the two rigs stand exactly alike.
+        shot.Drive(6f, 1.5f);
+        plain.Drive(6f, 1.5f);
+        Assert.Equal(plain.Eye, shot.Eye);
+        Assert.Equal(plain.Camera.Transform.Rotation, shot.Camera.Transform.Rotation);
+    }
 }
