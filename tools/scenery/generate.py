@@ -191,25 +191,25 @@ class Keepout:
 
 
 def tree(rng, kind, name, x, z, y=0.0):
-    """A tree as an object with a trunk and a crown; the batch joins them all by colour."""
+    """A tree as an object with a trunk and a crown; the batch joins them all by colour. Trunks are boxes
+    and crowns one sphere at most: a software renderer pays for every vertex twice (sun and eye)."""
     s = rng.uniform(0.85, 1.25)
     yaw = rng.uniform(0, 90)
     if kind == "round":
         h = 2.2 * s
-        trunk = [part("Cylinder", (0, h / 2, 0), (0.35 * s, h, 0.35 * s))]
-        crown = [part("Sphere", (0, h + 1.3 * s, 0), (3.0 * s, 2.7 * s, 3.0 * s)),
-                 part("Sphere", (0.6 * s, h + 2.3 * s, -0.3 * s), (1.9 * s, 1.7 * s, 1.9 * s))]
+        trunk = [part("Box", (0, h / 2, 0), (0.34 * s, h, 0.34 * s), yaw=yaw)]
+        crown = [part("Sphere", (0, h + 1.5 * s, 0), (3.2 * s, 3.0 * s, 3.2 * s))]
         leaf = rng.choice(LEAF_ROUND)
     elif kind == "pine":
         h = 1.2 * s
-        trunk = [part("Cylinder", (0, h / 2, 0), (0.3 * s, h, 0.3 * s))]
+        trunk = [part("Box", (0, h / 2, 0), (0.3 * s, h, 0.3 * s), yaw=yaw)]
         crown = []
         for i, (w, hh) in enumerate([(2.6, 1.5), (2.0, 1.4), (1.35, 1.3), (0.7, 1.1)]):
             crown.append(part("Box", (0, h + 0.6 * s + i * 1.05 * s, 0), (w * s, hh * s, w * s), yaw=yaw + i * 22))
         leaf = LEAF_PINE
     else:  # poplar
         h = 1.6 * s
-        trunk = [part("Cylinder", (0, h / 2, 0), (0.28 * s, h, 0.28 * s))]
+        trunk = [part("Box", (0, h / 2, 0), (0.28 * s, h, 0.28 * s), yaw=yaw)]
         crown = [part("Sphere", (0, h + 2.4 * s, 0), (1.5 * s, 5.2 * s, 1.5 * s))]
         leaf = LEAF_POPLAR
     return {"name": name, "transform": {"position": vec(x, y, z)}, "children": [
@@ -221,7 +221,7 @@ def scatter_trees(rng, keep, area, count, prefix, y=0.0, tries=40):
     """Up to count trees in clusters inside area (min x, min z, max x, max z)."""
     x0, z0, x1, z1 = area
     out = []
-    kinds = ["round", "round", "pine", "poplar"]
+    kinds = ["round", "pine", "pine", "poplar"]
     n = 0
     while n < count * tries and len(out) < count:
         n += 1
@@ -322,29 +322,39 @@ def race_scenery(name, doc, rng):
     def inside_other(i, x, z, grow):
         return any(j != i and r.contains(x, z, grow) for j, r in enumerate(roads))
 
-    # Kerbs, edge lines and the run-off band, piece by piece, clipped where the next piece takes over.
+    # Kerbs, edge lines and the run-off band, clipped where the next piece of road takes over. A strip
+    # that runs on is one long box per run, not a box a metre.
+    def runs(r, i, across, step, grow, test=None):
+        kept = []
+        for k in range(int(r.hl * 2 / step)):
+            along = -r.hl + step / 2 + k * step
+            x, z = r.point(across, along)
+            ok = not inside_other(i, x, z, grow) if test is None else test(x, z)
+            if ok and kept and kept[-1][1] == along - step / 2:
+                kept[-1][1] = along + step / 2
+            elif ok:
+                kept.append([along - step / 2, along + step / 2])
+        return kept
+
+    def strip(r, across, a, b, y, width, height):
+        x, z = r.point(across, (a + b) / 2)
+        return part("Box", (x, y, z), (width, height, b - a), yaw=r.yaw)
+
     red, white, lines, runoff, boards, board_legs = [], [], [], [], {c: [] for c in BOARD}, []
     for i, r in enumerate(roads):
         steps = int(r.hl * 2)
         for side in (-1, 1):
-            for k in range(steps):
-                along = -r.hl + 0.5 + k
-                x, z = r.point(side * (r.hw - 0.3), along)
-                if inside_other(i, x, z, -0.65):
-                    continue
-                (red if k % 2 == 0 else white).append(part("Box", (x, 0.013, z), (0.6, 0.012, 1.0), yaw=r.yaw))
-            for k in range(0, steps, 2):
-                along = -r.hl + 1 + k
-                x, z = r.point(side * (r.hw - 0.9), along)
-                if inside_other(i, x, z, -1.0):
-                    continue
-                lines.append(part("Box", (x, 0.013, z), (0.16, 0.012, 2.0), yaw=r.yaw))
-            for k in range(0, steps, 4):
-                along = -r.hl + 2 + k
-                x, z = r.point(side * (r.hw + 3.2), along)
-                if any(rr.distance(x, z) < 2.6 for rr in roads):
-                    continue
-                runoff.append(part("Box", (x, 0.004, z), (4.6, 0.006, 4.0), yaw=r.yaw))
+            # White kerb as runs, red blocks every other metre on top of it.
+            for a, b in runs(r, i, side * (r.hw - 0.3), 1.0, -0.65):
+                white.append(strip(r, side * (r.hw - 0.3), a, b, 0.012, 0.6, 0.012))
+                k = 0
+                while a + 2 * k + 1 <= b:
+                    red.append(strip(r, side * (r.hw - 0.3), a + 2 * k, a + 2 * k + 1, 0.014, 0.6, 0.012))
+                    k += 1
+            for a, b in runs(r, i, side * (r.hw - 0.9), 1.0, -1.0):
+                lines.append(strip(r, side * (r.hw - 0.9), a, b, 0.013, 0.16, 0.012))
+            for a, b in runs(r, i, side * (r.hw + 3.2), 2.0, 0, test=lambda x, z: all(rr.distance(x, z) >= 2.6 for rr in roads)):
+                runoff.append(strip(r, side * (r.hw + 3.2), a, b, 0.004, 4.6, 0.006))
             # Hoardings on two legs a few metres behind the rail, every forty metres or so.
             for k in range(int((2 * r.hl - 20) // 38)):
                 along = -r.hl + 14 + k * 38 + rng.uniform(-3, 3)
@@ -427,7 +437,7 @@ def race_scenery(name, doc, rng):
     maxx = max(r.cx for r in roads) + 70
     minz = min(r.cz - r.hl for r in roads) - 20
     maxz = max(r.cz + r.hl for r in roads) + 30
-    trees = scatter_trees(rng, keep, (minx, minz, maxx, maxz), 150, "Tree")
+    trees = scatter_trees(rng, keep, (minx, minz, maxx, maxz), 130, "Tree")
     out.append({"name": "Trees", "children": trees})
 
     # The town lies beyond the finish, so the last straight runs towards it.
@@ -579,7 +589,7 @@ def street_scenery(name, doc, rng):
     for p in road["parts"]:
         roads.append(Rect(p["position"][0], p["position"][2], p.get("rotation", [0, 0, 0])[1], p["scale"][0] / 2, p["scale"][2] / 2))
     keep = Keepout(doc, roads, 4.0)
-    trees = scatter_trees(rng, keep, (dcx - 90, dcz - 90, dcx + 90, dcz + 110), 70, "Tree", y=-4.2)
+    trees = scatter_trees(rng, keep, (dcx - 90, dcz - 90, dcx + 90, dcz + 110), 55, "Tree", y=-4.2)
     out = [{"name": "Trees", "children": trees}]
     out += horizon(rng, (dcx - 90, dcz - 90, dcx + 90, dcz + 110), 60, -4.2, (dcx + 60, dcz + 230))
     return out
