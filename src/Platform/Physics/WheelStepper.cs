@@ -34,10 +34,7 @@ internal sealed class WheelStepper
 
     public void Add(WheelCollider w)
     {
-        int i = wheels.Count;
-        while (i > 0 && wheels[i - 1].creationIndex > w.creationIndex)
-            i--;
-        wheels.Insert(i, w);
+        CreationOrder.Insert(wheels, w);
         ownersDirty = true;
     }
 
