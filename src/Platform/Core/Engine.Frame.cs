@@ -23,6 +23,8 @@ public sealed partial class Engine
         Mark(FrameStage.PollInput, ref t);
         FlushPendingStarts();
         Mark(FrameStage.SetUps, ref t);
+        Ui.Dispatch();
+        Mark(FrameStage.UiDispatch, ref t);
         RunFixedSteps();
         Mark(FrameStage.FixedSteps, ref t);
         FlushPendingStarts();

@@ -65,6 +65,7 @@ public sealed partial class Engine : IDisposable
         SceneValueTypes.Register(Scenes);
         Graphics = new Graphics(Log);
         Audio = new AudioSystem(this);
+        Ui = new UiSystem(this);
         TouchInput = new TouchInput(this);
         Settings = options.Settings ?? new GameSettings();
         Web = new WebClient(MainThread, Settings.Http);
@@ -107,6 +108,9 @@ public sealed partial class Engine : IDisposable
 
     /// <summary>The audio device (silent unless the host sets one) and the global pause.</summary>
     public AudioSystem Audio { get; }
+
+    /// <summary>The canvases and the UI stage that hands them the pointer and keys.</summary>
+    public UiSystem Ui { get; }
 
     /// <summary>The second input reader: the axes also follow the scene's on-screen driving controls.</summary>
     public TouchInput TouchInput { get; }

@@ -8,7 +8,7 @@ namespace BayRush.Platform.Ui;
 /// except while the scene's on-screen <see cref="TouchButton"/>s are used: then steer left / right and
 /// accelerate / brake drive the axes, smoothed like keys. Other axes read as in <see cref="InputState"/>.
 /// </summary>
-/// <remarks>Worked out once per frame with the UI's pointer pass, whichever is read first: the same in fixed steps and updates.</remarks>
+/// <remarks>Worked out once per frame by the UI stage, before the fixed steps: the same in fixed steps and updates.</remarks>
 public sealed class TouchInput
 {
     private readonly Engine engine;
@@ -52,7 +52,8 @@ public sealed class TouchInput
         return engine.Input.GetAxisRaw(name);
     }
 
-    private void Refresh() => engine.Graphics.UiEvents.Process(engine);
+    // Read outside a frame (tests), the pass runs here; in a frame the UI stage has run already.
+    private void Refresh() => engine.Ui.Dispatch();
 
     internal void Clear() => Array.Clear(held);
 

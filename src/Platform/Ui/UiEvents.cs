@@ -41,7 +41,7 @@ internal sealed class UiEvents
         if (processedFrame == engine.Time.FrameCount)
             return;
         processedFrame = engine.Time.FrameCount;
-        var canvases = engine.Graphics.Canvases;
+        var canvases = engine.Ui.Canvases;
         for (int i = 0; i < canvases.Count; i++)
             canvases[i].Layout();
 
