@@ -1,4 +1,3 @@
-using BayRush.Game.Boot;
 using BayRush.Platform.Ads;
 using BayRush.Platform.Core;
 
@@ -14,25 +13,25 @@ public sealed class AdsAdMob : Component
     /// <summary>The informational line logged before AdMob is initialised.</summary>
     public const string PlaceholderNote = "Nota: los mensajes de los anuncios son de prueba y pueden no corresponder a anuncios reales.";
 
-    private GameInitialize? gameInitialize;
+    private IBootAdHost? gameInitialize;
     private AdsFacebook? adsFacebook;
     private IAdMobInterstitial? interstitialAdMob;
 
     protected override void Start()
     {
-        gameInitialize = FindObjectOfType<GameInitialize>();
+        gameInitialize = FindObjectOfType<IBootAdHost>();
         adsFacebook = FindObjectOfType<AdsFacebook>();
     }
 
     internal void AdMobInitialize()
     {
         Log.Info(PlaceholderNote);
-        Engine.AdMob.Initialize(gameInitialize?.adMobID);
+        Engine.AdMob.Initialize(gameInitialize?.AdMobId);
     }
 
     internal void RequestInterstitial()
     {
-        interstitialAdMob = Engine.AdMob.CreateInterstitial(gameInitialize?.adMobInterstitial1);
+        interstitialAdMob = Engine.AdMob.CreateInterstitial(gameInitialize?.AdMobInterstitialId);
         interstitialAdMob.OnAdFailedToLoad += HandleOnAdFailedToLoad;
         interstitialAdMob.OnAdOpening += HandleOnAdOpened;
         interstitialAdMob.OnAdClosed += HandleOnAdClosed;
@@ -73,7 +72,7 @@ public sealed class AdsAdMob : Component
             return;
         Log.Info("HandleAdClosed event received");
         Log.Info("Cargando Menú Principal...");
-        if (Alive(gameInitialize))
+        if (Alive(gameInitialize as Component))
             gameInitialize!.LoadMainMenu();
         interstitialAdMob?.Destroy();
     }

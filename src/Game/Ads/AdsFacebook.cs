@@ -1,4 +1,3 @@
-using BayRush.Game.Boot;
 using BayRush.Platform.Ads;
 using BayRush.Platform.Core;
 
@@ -10,17 +9,17 @@ namespace BayRush.Game.Ads;
 /// </summary>
 public sealed class AdsFacebook : Component
 {
-    private GameInitialize? gameInitialize;
+    private IBootAdHost? gameInitialize;
     private IAudienceInterstitial? interstitialAdFacebook;
     private bool isLoaded;
 
     public bool IsLoaded => isLoaded;
 
-    protected override void Start() => gameInitialize = FindObjectOfType<GameInitialize>();
+    protected override void Start() => gameInitialize = FindObjectOfType<IBootAdHost>();
 
     public void LoadInterstitial()
     {
-        interstitialAdFacebook = Engine.AudienceNetwork.CreateInterstitial(gameInitialize?.fbIDInterstitial1);
+        interstitialAdFacebook = Engine.AudienceNetwork.CreateInterstitial(gameInitialize?.AudienceInterstitialId);
         interstitialAdFacebook.Register(SceneObject);
         interstitialAdFacebook.LoadAd();
         // Set after the load has begun: the network answers no earlier than the next frame.
@@ -87,7 +86,7 @@ public sealed class AdsFacebook : Component
 
     private void LoadMainMenu()
     {
-        if (Alive(gameInitialize))
+        if (Alive(gameInitialize as Component))
             gameInitialize!.LoadMainMenu();
     }
 }
