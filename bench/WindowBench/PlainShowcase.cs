@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
-using BayRush.Platform.Core;
 using BayRush.Platform.Desktop;
+using BayRush.Platform.Hosting;
 using BayRush.Platform.Rendering;
 using BayRush.Platform.Ui;
 using Raylib_cs;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BayRush.Platform.Core;
+using BayRush.Platform.Hosting;
 using BayRush.Platform.Rendering;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Text;
-using BayRush.Platform.Core;
+using BayRush.Platform.Hosting;
 using BayRush.Platform.Ui;
 using Raylib_cs;
 using Image = BayRush.Platform.Ui.Image;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
-using BayRush.Platform.Core;
+using BayRush.Platform.Hosting;
 using BayRush.Platform.Rendering;
 
 namespace BayRush.Desktop.Tests;

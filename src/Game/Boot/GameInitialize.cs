@@ -2,6 +2,7 @@ using BayRush.Game.Ads;
 using BayRush.Game.Profile;
 using BayRush.Game.Race;
 using BayRush.Platform.Core;
+using BayRush.Platform.Hosting;
 using BayRush.Platform.Net;
 using BayRush.Platform.Ui;
 

@@ -1,6 +1,8 @@
 using BayRush.Game.Profile;
 using BayRush.Game.Vehicles;
+using BayRush.Platform.Audio;
 using BayRush.Platform.Core;
+using BayRush.Platform.Rendering;
 using BayRush.Platform.Scenes;
 using BayRush.Platform.Ui;
 

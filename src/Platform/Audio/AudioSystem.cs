@@ -13,7 +13,7 @@ public sealed class AudioSystem
     private bool paused;
     private bool held;
 
-    internal AudioSystem(Engine engine)
+    internal AudioSystem(EngineCore engine)
     {
         device = new SilentAudioDevice(() => engine.Time.unscaledTime);
         engine.Scenes.Assets.Register(AudioClip.Load);

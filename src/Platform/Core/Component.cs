@@ -35,7 +35,7 @@ public abstract class Component
     public Transform Transform => SceneObject.Transform;
 
     /// <summary>The engine of the object; throws for a template's component.</summary>
-    public Engine Engine => owner?.Engine ?? throw new InvalidOperationException($"{GetType().Name} on '{owner?.Name}' is not in a running scene.");
+    public EngineCore Engine => owner?.Engine ?? throw new InvalidOperationException($"{GetType().Name} on '{owner?.Name}' is not in a running scene.");
 
     public GameTime Time => Engine.Time;
     public SceneManager Scenes => Engine.Scenes;

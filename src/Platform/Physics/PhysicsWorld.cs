@@ -21,7 +21,7 @@ public sealed partial class PhysicsWorld : IFixedStepStage, IDisposable
     /// <summary>Missing contact for up to this many steps still counts as the same collision.</summary>
     public const int CollisionGraceSteps = 2;
 
-    private readonly Engine engine;
+    private readonly EngineCore engine;
     private readonly World world;
     private readonly List<Rigidbody> bodies = new();
     private readonly List<Collider> colliders = new();
@@ -49,7 +49,7 @@ public sealed partial class PhysicsWorld : IFixedStepStage, IDisposable
     private long stepIndex;
     private bool disposed;
 
-    public PhysicsWorld(Engine engine)
+    public PhysicsWorld(EngineCore engine)
     {
         this.engine = engine;
         world = new World
@@ -76,7 +76,7 @@ public sealed partial class PhysicsWorld : IFixedStepStage, IDisposable
     /// <summary>The Jitter2 world underneath, for benchmarks and tools.</summary>
     internal World RawWorld => world;
 
-    internal Engine Engine => engine;
+    internal EngineCore Engine => engine;
 
     /// <summary>Steps run so far.</summary>
     public long StepCount => stepIndex;

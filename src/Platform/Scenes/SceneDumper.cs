@@ -14,7 +14,7 @@ public static class SceneDumper
 {
     private const int MaxRecordDepth = 8;
 
-    public static void Write(Engine engine, string path)
+    public static void Write(EngineCore engine, string path)
     {
         var directory = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(directory))
@@ -23,7 +23,7 @@ public static class SceneDumper
         Write(engine, stream);
     }
 
-    public static void Write(Engine engine, Stream stream)
+    public static void Write(EngineCore engine, Stream stream)
     {
         using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
         w.WriteStartObject();
@@ -41,14 +41,14 @@ public static class SceneDumper
         w.WriteEndObject();
     }
 
-    public static string WriteToString(Engine engine)
+    public static string WriteToString(EngineCore engine)
     {
         using var ms = new MemoryStream();
         Write(engine, ms);
         return System.Text.Encoding.UTF8.GetString(ms.ToArray());
     }
 
-    private static void WriteObject(Utf8JsonWriter w, Engine engine, SceneObject obj)
+    private static void WriteObject(Utf8JsonWriter w, EngineCore engine, SceneObject obj)
     {
         if (obj.destroyed)
             return;
@@ -114,7 +114,7 @@ public static class SceneDumper
         w.WriteEndObject();
     }
 
-    private static void WriteValue(Utf8JsonWriter w, Engine engine, object? value, int depth)
+    private static void WriteValue(Utf8JsonWriter w, EngineCore engine, object? value, int depth)
     {
         switch (value)
         {

@@ -20,7 +20,7 @@ public sealed class SceneManager
     private IReadOnlyList<string>? buildOrder;
     private PendingLoad? pending;
 
-    internal SceneManager(Engine engine, string assetsRoot)
+    internal SceneManager(EngineCore engine, string assetsRoot)
     {
         Engine = engine;
         AssetsRoot = Path.GetFullPath(assetsRoot);
@@ -28,7 +28,7 @@ public sealed class SceneManager
         ActiveScene = new Scene("", -1, null);
     }
 
-    internal Engine Engine { get; }
+    internal EngineCore Engine { get; }
 
     public string AssetsRoot { get; }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BayRush.Platform.Core;
+using BayRush.Platform.Rendering;
 using BayRush.Platform.Scenes;
 
 namespace BayRush.Platform.Ui;

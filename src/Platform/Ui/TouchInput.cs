@@ -11,17 +11,22 @@ namespace BayRush.Platform.Ui;
 /// <remarks>Worked out once per frame by the UI stage, before the fixed steps: the same in fixed steps and updates.</remarks>
 public sealed class TouchInput
 {
-    private readonly Engine engine;
+    private readonly EngineCore engine;
+    private readonly Func<bool> showAlways;
     private readonly bool[] held = new bool[4];
     private float horizontal, vertical, rawHorizontal, rawVertical;
 
-    internal TouchInput(Engine engine) => this.engine = engine;
+    internal TouchInput(EngineCore engine, Func<bool> showAlways)
+    {
+        this.engine = engine;
+        this.showAlways = showAlways;
+    }
 
     /// <summary>
     /// Whether the on-screen pads should show: once a finger has touched the screen, or always when the
     /// settings ask. A mouse is not a touch: at a desk the keyboard drives.
     /// </summary>
-    public bool ControlsWanted => engine.Settings.ShowTouchControls || engine.Input.TouchSeen;
+    public bool ControlsWanted => showAlways() || engine.Input.TouchSeen;
 
     /// <summary>Whether an on-screen control is held this frame.</summary>
     public bool IsHeld(TouchControl control)

@@ -13,10 +13,10 @@ namespace BayRush.Platform.Ui;
 /// </remarks>
 public sealed class UiSystem
 {
-    private readonly Engine engine;
+    private readonly EngineCore engine;
     private readonly List<Canvas> canvases = new();
 
-    internal UiSystem(Engine engine) => this.engine = engine;
+    internal UiSystem(EngineCore engine) => this.engine = engine;
 
     /// <summary>Shown canvases, lowest sort order first (drawn and hit-tested in this order).</summary>
     public IReadOnlyList<Canvas> Canvases => canvases;

@@ -2,6 +2,7 @@ using BayRush.Game.Profile;
 using BayRush.Game.Race;
 using BayRush.Game.Tests.Race;
 using BayRush.Platform.Core;
+using BayRush.Platform.Hosting;
 using BayRush.Platform.Storage;
 
 namespace BayRush.Game.Tests.Profile;

@@ -36,7 +36,7 @@ internal sealed class RaceLevel : IDisposable
     }
 
     public Scene Scene { get; }
-    public Platform.Core.Engine Engine => Scene.Engine;
+    public Platform.Hosting.Engine Engine => Scene.Engine;
     public RecordingAudio Audio { get; }
     public RaceController Race { get; }
     public UIManager Ui { get; }

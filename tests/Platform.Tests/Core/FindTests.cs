@@ -1,4 +1,5 @@
 using BayRush.Platform.Core;
+using BayRush.Platform.Hosting;
 using BayRush.Platform.Tests.Fixtures;
 
 namespace BayRush.Platform.Tests.Core;

@@ -1,4 +1,4 @@
-using BayRush.Platform.Core;
+using BayRush.Platform.Hosting;
 
 namespace BayRush.Platform.Tests.Fixtures;
 

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace BayRush.Platform.Core;
 
 // Instantiating and destroying: copies come to life at once, destroys take effect at the end of the frame.
-public sealed partial class Engine
+public abstract partial class EngineCore
 {
     /// <summary>Creates a copy of a template (or of a live object) at a pose; its components are created at once.</summary>
     public SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation)
@@ -141,7 +141,7 @@ public sealed partial class Engine
         needsCompaction = true;
     }
 
-    private void Compact()
+    private protected void Compact()
     {
         needsCompaction = false;
         CompactComponents(allComponents);

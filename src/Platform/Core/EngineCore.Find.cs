@@ -1,7 +1,7 @@
 namespace BayRush.Platform.Core;
 
 // Finding objects and components by kind, tag and name.
-public sealed partial class Engine
+public abstract partial class EngineCore
 {
     /// <summary>The first component of a kind on a shown object, in creation order.</summary>
     public T? FindObjectOfType<T>() where T : class

@@ -1,7 +1,7 @@
 namespace BayRush.Platform.Core;
 
 // Objects and components entering the engine: registration, creation calls, showing and hiding, re-parenting.
-public sealed partial class Engine
+public abstract partial class EngineCore
 {
     /// <summary>Adds a new root object (and its hierarchy) to the active scene and creates it.</summary>
     public void AddRootObject(SceneObject root)
@@ -127,7 +127,7 @@ public sealed partial class Engine
             RootsOf(obj).Add(obj);
         else
             SetPersistent(obj, parent.SceneObject.persistent);
-        physics?.OnHierarchyChanged();
+        OnHierarchyChanged();
         RefreshActivity(obj);
     }
 

@@ -1,8 +1,9 @@
 using System.Reflection;
-using BayRush.Platform.Hosting;
+using BayRush.Platform.Core;
+using BayRush.Platform.Input;
 using BayRush.Platform.Storage;
 
-namespace BayRush.Platform.Core;
+namespace BayRush.Platform.Hosting;
 
 /// <summary>What an engine is made of; every service is passed in, none is global.</summary>
 public sealed class EngineOptions

@@ -1,35 +1,26 @@
 using BayRush.Platform.Ads;
 using BayRush.Platform.Audio;
-using BayRush.Platform.Hosting;
+using BayRush.Platform.Core;
 using BayRush.Platform.Input;
 using BayRush.Platform.Net;
 using BayRush.Platform.Physics;
 using BayRush.Platform.Rendering;
 using BayRush.Platform.Scenes;
-using BayRush.Platform.Ui;
 using BayRush.Platform.Storage;
+using BayRush.Platform.Ui;
 
-namespace BayRush.Platform.Core;
+namespace BayRush.Platform.Hosting;
 
 /// <summary>
-/// One running game: the scene graph, the component calls, the clocks, timed sequences and the services
-/// components reach through their base class. Many engines may run side by side in one process.
+/// One running game: builds every subsystem on the scene graph of <see cref="EngineCore"/>, wires them
+/// together and runs the frame. Many engines may run side by side in one process.
 /// </summary>
-/// <remarks>Main thread only; other threads hand work over through <see cref="MainThread"/>.</remarks>
-public sealed partial class Engine : IDisposable
+/// <remarks>
+/// The composition root: it sits above every subsystem, and none of them refers to it. Main thread
+/// only; other threads hand work over through <see cref="EngineCore.MainThread"/>.
+/// </remarks>
+public sealed partial class Engine : EngineCore, IDisposable
 {
-    private readonly List<SceneObject> allObjects = new();
-    private readonly List<Component> allComponents = new();
-    private readonly List<Component> updateList = new();
-    private readonly List<Component> fixedList = new();
-    private readonly List<Component> lateList = new();
-    private List<Component> pendingStarts = new();
-    private List<Component> startScratch = new();
-    private List<SceneObject> pendingDestroyObjects = new();
-    private List<SceneObject> destroyObjectsScratch = new();
-    private List<Component> pendingDestroyComponents = new();
-    private List<Component> destroyComponentsScratch = new();
-    private readonly List<Component> creationScratch = new();
     private readonly InputFrame inputFrame = new();
     private readonly double[] stageTimes = new double[(int)FrameStage.Count];
     private readonly long[] stageBytes = new long[(int)FrameStage.Count];
@@ -37,40 +28,46 @@ public sealed partial class Engine : IDisposable
     private readonly int maxFixedSteps;
     private readonly float nominalFrameDelta;
     private double fixedAccumulator;
-    private bool firstFrameAfterLoad = true;
     // This frame's clock before scaling: the hold may change once posted work and ad events have run.
     private double frameRealDelta;
     private double frameStartTime;
     private float frameScale;
     private bool frameScaledHeld;
-    private bool needsCompaction;
-    private int nextCreationIndex;
     private readonly bool ownsPrefs;
+    private readonly SceneManager scenes;
+    private readonly IPreferenceStore prefs;
+    private readonly InputState input;
 
     public Engine(EngineOptions? options = null)
+        : base(options?.Log ?? new Log(LogLevel.Information), options?.Seed ?? 0, options?.RethrowComponentExceptions ?? false)
     {
         options ??= new EngineOptions();
-        Log = options.Log ?? new Log(LogLevel.Information);
         ownsPrefs = options.Prefs == null;
-        Prefs = options.Prefs ?? new MemoryPreferenceStore();
-        Random = new GameRandom(options.Seed);
-        Input = new InputState();
+        prefs = options.Prefs ?? new MemoryPreferenceStore();
+        input = new InputState();
         InputSource = options.InputSource;
-        RethrowComponentExceptions = options.RethrowComponentExceptions;
         maxFixedSteps = Math.Max(1, options.MaxFixedStepsPerFrame);
         nominalFrameDelta = options.NominalFrameDelta;
-        Sequences = new SequenceScheduler(this);
         Types = new ComponentRegistry(options.ComponentAssemblies);
-        Scenes = new SceneManager(this, options.AssetsRoot);
-        SceneValueTypes.Register(Scenes);
+        Provide(Types);
+        scenes = new SceneManager(this, options.AssetsRoot);
+        SceneValueTypes.Register(scenes);
         Graphics = new Graphics(Log);
-        Audio = new AudioSystem(this);
-        Ui = new UiSystem(this);
-        TouchInput = new TouchInput(this);
+        Provide(Graphics);
         Settings = options.Settings ?? new GameSettings();
+        Provide(Settings);
+        Audio = new AudioSystem(this);
+        Provide(Audio);
+        Ui = new UiSystem(this);
+        Provide(Ui);
+        TouchInput = new TouchInput(this, () => Settings.ShowTouchControls);
+        Provide(TouchInput);
         Web = new WebClient(MainThread, Settings.Http);
+        Provide(Web);
         Urls = new UrlOpener(Log, options.UrlLauncher);
+        Provide(Urls);
         AdStandIn = new AdStandIn(this, Settings.AdStandIn);
+        Provide(AdStandIn);
     }
 
     /// <summary>The settings file's values.</summary>
@@ -89,19 +86,11 @@ public sealed partial class Engine : IDisposable
 
     public IAudienceNetwork AudienceNetwork => AdStandIn;
 
-    public GameTime Time { get; } = new();
-    public SceneManager Scenes { get; }
-    public IPreferenceStore Prefs { get; }
-    public InputState Input { get; }
-    public Log Log { get; }
-    public GameRandom Random { get; }
-    public MainThreadQueue MainThread { get; } = new();
-    public SequenceScheduler Sequences { get; }
+    public override SceneManager Scenes => scenes;
+    public override IPreferenceStore Prefs => prefs;
+    public override InputState Input => input;
     public ComponentRegistry Types { get; }
     public IInputSource? InputSource { get; set; }
-
-    /// <summary>Choices kept for this run across scene loads and never stored.</summary>
-    public SessionValues Session { get; } = new();
 
     /// <summary>What the scene shows (renderers, cameras, light, canvases), screen size and quality level.</summary>
     public Graphics Graphics { get; }
@@ -118,7 +107,7 @@ public sealed partial class Engine : IDisposable
     private PhysicsWorld? physics;
 
     /// <summary>The physics world, made on first use and stepped as the <see cref="FixedStepStage"/> unless one was set.</summary>
-    public PhysicsWorld Physics
+    public override PhysicsWorld Physics
     {
         get
         {
@@ -134,24 +123,13 @@ public sealed partial class Engine : IDisposable
     /// <summary>Stepped in every fixed step after the fixed-step calls (the physics world).</summary>
     public IFixedStepStage? FixedStepStage { get; set; }
 
-    public IRenderStage? RenderStage { get; set; }
-
-    public bool RethrowComponentExceptions { get; }
-
-    /// <summary>Set by <see cref="Quit"/>; the host stops after the current frame.</summary>
-    public bool QuitRequested { get; private set; }
-
     /// <summary>Seconds each stage of the last frame took (diagnostics only; never steers the game).</summary>
     public ReadOnlySpan<double> StageTimes => stageTimes;
 
     /// <summary>Bytes each stage of the last frame allocated on the main thread (diagnostics, for the benchmarks).</summary>
     public ReadOnlySpan<long> StageAllocations => stageBytes;
 
-    public int ObjectCount => allObjects.Count;
-    public int ComponentCount => allComponents.Count;
-
-    /// <summary>Ends the application after the current frame.</summary>
-    public void Quit() => QuitRequested = true;
+    private protected override void OnHierarchyChanged() => physics?.OnHierarchyChanged();
 
     public void Dispose()
     {

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 
-namespace BayRush.Platform.Core;
+using BayRush.Platform.Core;
+
+namespace BayRush.Platform.Hosting;
 
 // The frame: its stages in order, the clocks, the fixed steps and the hold while an ad is up.
 public sealed partial class Engine
@@ -106,7 +108,7 @@ public sealed partial class Engine
     /// Game time and sound stand still while an interstitial is up, worked out from the cards on screen
     /// rather than counted up and down, so no exception between a show and a close can leave it stuck.
     /// </summary>
-    internal void RefreshHold()
+    internal override void RefreshHold()
     {
         bool held = AdStandIn.RefreshShowing();
         if (held == Time.held)

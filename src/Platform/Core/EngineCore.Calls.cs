@@ -3,7 +3,7 @@ using BayRush.Platform.Physics;
 namespace BayRush.Platform.Core;
 
 // Calling components: one place runs a lifecycle call, catches what it throws and reports it.
-public sealed partial class Engine
+public abstract partial class EngineCore
 {
     /// <summary>
     /// Runs one call on a component. What it throws is logged against the component and the call, and the
@@ -36,7 +36,7 @@ public sealed partial class Engine
     }
 
     /// <summary>Calls every component of a call list that receives calls now.</summary>
-    private void CallEach(List<Component> list, ComponentCall call)
+    private protected void CallEach(List<Component> list, ComponentCall call)
     {
         // Components attached during the pass are appended; they are not started yet, so they wait.
         for (int i = 0; i < list.Count; i++)
