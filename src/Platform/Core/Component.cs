@@ -2,7 +2,6 @@ using System.Numerics;
 using BayRush.Platform.Input;
 using BayRush.Platform.Physics;
 using BayRush.Platform.Scenes;
-using BayRush.Platform.Storage;
 
 namespace BayRush.Platform.Core;
 

@@ -1,7 +1,6 @@
 using BayRush.Platform.Input;
 using BayRush.Platform.Physics;
 using BayRush.Platform.Scenes;
-using BayRush.Platform.Storage;
 
 namespace BayRush.Platform.Core;
 

@@ -1,5 +1,6 @@
 using BayRush.Game.Race;
 using BayRush.Game.Vehicles;
+using BayRush.Platform.Core;
 using BayRush.Platform.Hosting;
 using BayRush.Platform.Input;
 using BayRush.Platform.Storage;

@@ -1,4 +1,5 @@
 using BayRush.Game.Vehicles;
+using BayRush.Platform.Core;
 using BayRush.Platform.Hosting;
 using BayRush.Platform.Input;
 using BayRush.Platform.Storage;

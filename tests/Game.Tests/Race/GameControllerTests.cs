@@ -2,6 +2,7 @@ using System.Numerics;
 using BayRush.Game.Race;
 using BayRush.Game.Tests.Fixtures;
 using BayRush.Game.Vehicles;
+using BayRush.Platform.Core;
 using BayRush.Platform.Hosting;
 using BayRush.Platform.Input;
 using BayRush.Platform.Storage;
