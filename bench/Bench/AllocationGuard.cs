@@ -47,6 +47,12 @@ internal static class AllocationGuard
         long lowTimeBytes = MeasureLowTime(out string? quiet);
         output.WriteLine($"low-time warning: {lowTimeBytes} B allocated over the last seconds{quiet}");
         clean &= lowTimeBytes == 0 && quiet == null;
+        foreach (string level in (ReadOnlySpan<string>)["Level01", "Level02"])
+        {
+            long coinBytes = MeasureCoinRace(level, out string? missed, out string taken);
+            output.WriteLine($"{level} won again: {coinBytes} B allocated{taken}{missed}");
+            clean &= coinBytes == 0 && missed == null;
+        }
         output.WriteLine(clean ? "frame path allocates nothing" : "guard failed: see the runs above");
         return clean ? 0 : 1;
     }
@@ -252,6 +258,34 @@ internal static class AllocationGuard
         run.Host.RunSeconds(3.3);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         idle = warning.ticks == 5 && !run.Race.raceCompleted ? null : $" (but the warning ticked {warning.ticks} times, not 5, before the end)";
+        return bytes;
+    }
+
+    /// <summary>
+    /// A level's winning recording played again after a first play (a restart), through every coin: from
+    /// the end of the countdown to the frame before the finish, which builds the result once.
+    /// </summary>
+    private static long MeasureCoinRace(string level, out string? idle, out string seen)
+    {
+        using var run = new ReplayedRace(level, $"{level.ToLowerInvariant()}-win.json");
+        var race = run.Play();
+        int coins = run.Engine.FindAllWithTag("GoldCoin").Count;
+        run.Host.RunSeconds(9);
+        var earnings = run.Engine.FindObjectOfType<Game.Race.EarningsController>()!;
+        long bytes = 0;
+        int frames = 0;
+        while (!race.raceCompleted && frames < 60 * 120)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            run.Host.Step();
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (!race.raceCompleted)
+                bytes += allocated;
+            frames++;
+        }
+        int taken = earnings.coinsCreditsEarned / 100;
+        seen = $" over {frames} frames, {taken} of {coins} coins taken";
+        idle = race.raceWon && taken > 1 ? null : " (but the race was not won through coins)";
         return bytes;
     }
 

@@ -25,12 +25,14 @@ public sealed class Engine : IDisposable
     private readonly List<Component> updateList = new();
     private readonly List<Component> fixedList = new();
     private readonly List<Component> lateList = new();
-    private List<Component> pendingStarts = new();
-    private List<Component> startScratch = new();
-    private List<SceneObject> pendingDestroyObjects = new();
-    private List<SceneObject> destroyObjectsScratch = new();
-    private List<Component> pendingDestroyComponents = new();
-    private List<Component> destroyComponentsScratch = new();
+    // These pairs swap each time they are worked through, so both start with room: the first few set-ups
+    // or destroys during play (a coin taken, an effect first shown) then allocate nothing.
+    private List<Component> pendingStarts = new(32);
+    private List<Component> startScratch = new(32);
+    private List<SceneObject> pendingDestroyObjects = new(16);
+    private List<SceneObject> destroyObjectsScratch = new(16);
+    private List<Component> pendingDestroyComponents = new(16);
+    private List<Component> destroyComponentsScratch = new(16);
     private readonly List<Component> creationScratch = new();
     private readonly InputFrame inputFrame = new();
     private readonly double[] stageTimes = new double[(int)FrameStage.Count];
