@@ -677,6 +677,7 @@ public sealed class Engine : IDisposable
         if (c.removed)
             return;
         c.removed = true;
+        Sequences.ReleaseReserved(c);
         if (!c.awakened)
             return;
         try

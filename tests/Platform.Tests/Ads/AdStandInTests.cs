@@ -110,8 +110,11 @@ public sealed class AdStandInTests : IDisposable
         Assert.Equal(["loaded"], listener.Heard);
     }
 
-    [Fact]
-    public void Events_for_a_component_that_is_gone_are_dropped()
+    // The game's handlers do not check that their component lives: these drops are all that stands guard.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Events_for_a_component_that_is_gone_are_dropped(bool wholeObject)
     {
         var other = SceneObject.Create(engine, "Other").AddComponent<Listener>();
         AdMob("unit", other);
@@ -119,7 +122,10 @@ public sealed class AdStandInTests : IDisposable
         fb.Register(other.SceneObject);
         fb.InterstitialAdDidFailWithError = other.FbFailed;
         fb.LoadAd();
-        engine.Destroy(other.SceneObject);
+        if (wholeObject)
+            engine.Destroy(other.SceneObject);
+        else
+            engine.Destroy(other);
         Seconds(1);
         Assert.Empty(other.Heard);
         Assert.Equal(0, engine.AdStandIn.PendingCount);

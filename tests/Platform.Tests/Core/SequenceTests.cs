@@ -77,7 +77,7 @@ public sealed class SequenceTests
         var routines = new Countdown[8];
         for (int i = 0; i < routines.Length; i++)
             routines[i] = new Countdown();
-        engine.Sequences.Reserve(routines.Length);
+        owner.ReserveSequences(routines.Length);
         host.RunFrames(1);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -89,7 +89,41 @@ public sealed class SequenceTests
         host.RunFrames(10);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.All(routines, r => Assert.Equal(0, r.Left));
-        engine.Sequences.Release(routines.Length);
+    }
+
+    [Theory]
+    [InlineData("object")]
+    [InlineData("component")]
+    [InlineData("scene")]
+    public void ReservedRoom_GoesBackWhenItsOwnerGoes_WithoutARelease(string how)
+    {
+        using var engine = TestEngine.Create();
+        engine.Scenes.CreateEmptyScene();
+        var keeper = SceneObject.Create(engine, "Keeper").AddComponent<Flipper>();
+        engine.KeepAcrossLoads(keeper.SceneObject);
+        keeper.ReserveSequences(4);
+        using var host = new HeadlessHost(engine, 100);
+
+        for (int round = 0; round < 3; round++)
+        {
+            var owner = SceneObject.Create(engine, "Owner").AddComponent<Flipper>();
+            owner.ReserveSequences(16);
+            // Some of its room is in use when it goes: those come back as their sequences are dropped.
+            var running = new Countdown { Left = 100 };
+            owner.RunSequence(running);
+            host.RunFrames(1);
+            Assert.Equal(20, engine.Sequences.ReservedCount);
+
+            switch (how)
+            {
+                case "object": engine.Destroy(owner.SceneObject); break;
+                case "component": engine.Destroy(owner); break;
+                default: engine.Scenes.CreateEmptyScene($"Next{round}"); break;
+            }
+            host.RunFrames(2);
+            Assert.Equal(4, engine.Sequences.ReservedCount);
+            Assert.Equal(4, engine.Sequences.PooledCount);
+        }
     }
 
     // Counts down one step a frame; reusable, so restarting it allocates nothing.
