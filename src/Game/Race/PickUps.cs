@@ -27,21 +27,13 @@ public sealed class PickUps : Component
     [NonSceneField] private SceneObject? effectsHolder;
     [NonSceneField] private int nextEffect;
     [NonSceneField] private Reopen? reopen;
-    [NonSceneField] private bool sequenceReserved;
 
     protected override void Start()
     {
         earningsController = FindObjectOfType<EarningsController>();
         reopen = new Reopen(this);
-        Engine.Sequences.Reserve(1);
-        sequenceReserved = true;
+        ReserveSequences(1);
         MakeEffects();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (sequenceReserved)
-            Engine.Sequences.Release(1);
     }
 
     protected override void OnTriggerEnter(Collider other)
