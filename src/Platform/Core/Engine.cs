@@ -71,7 +71,7 @@ public sealed class Engine : IDisposable
         Audio = new AudioSystem(this);
         TouchInput = new TouchInput(this);
         Settings = options.Settings ?? new GameSettings();
-        Web = new WebClient(MainThread, Settings.Http);
+        Web = new WebFetcher(MainThread, Settings.Http);
         Urls = new UrlOpener(Log, options.UrlLauncher);
         AdStandIn = new AdStandIn(this, Settings.AdStandIn);
     }
@@ -80,7 +80,7 @@ public sealed class Engine : IDisposable
     public GameSettings Settings { get; }
 
     /// <summary>HTTP downloads of documents and pictures; results arrive on the main thread.</summary>
-    public WebClient Web { get; }
+    public WebFetcher Web { get; }
 
     /// <summary>Opens http(s) links in the system browser.</summary>
     public UrlOpener Urls { get; }

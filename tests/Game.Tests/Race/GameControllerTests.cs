@@ -6,6 +6,7 @@ using BayRush.Platform.Core;
 using BayRush.Platform.Hosting;
 using BayRush.Platform.Input;
 using BayRush.Platform.Storage;
+using BayRush.Tests.Fixtures;
 
 namespace BayRush.Game.Tests.Race;
 
@@ -236,15 +237,8 @@ public sealed class SceneFlowTests : IDisposable
 
     private (Engine Engine, HeadlessHost Host) Start(string scene, IPreferenceStore? prefs = null)
     {
-        var engine = new Engine(new EngineOptions
-        {
-            Prefs = prefs ?? new MemoryPreferenceStore(),
-            AssetsRoot = root,
-            RethrowComponentExceptions = true,
-            NominalFrameDelta = 0.02f,
-            ComponentAssemblies = [typeof(Engine).Assembly, typeof(CarController).Assembly],
-            InputSource = new ScriptedInput(),
-        });
+        var engine = TestEngines.Create(assets: root, prefs: prefs ?? new MemoryPreferenceStore(), input: new ScriptedInput(),
+                                        frameDelta: 0.02f, components: TestEngines.Game);
         var host = new HeadlessHost(engine, framesPerSecond: 50);
         engine.Scenes.LoadSceneNow(scene);
         host.Step();

@@ -2,6 +2,7 @@ using BayRush.Platform.Ads;
 using BayRush.Platform.Core;
 using BayRush.Platform.Hosting;
 using BayRush.Platform.Ui;
+using BayRush.Tests.Fixtures;
 
 namespace BayRush.Platform.Tests.Ads;
 
@@ -18,7 +19,7 @@ public sealed class AdStandInTests : IDisposable
         settings.AdStandIn.AudienceNetwork.LatencySeconds = 0;
         settings.AdStandIn.AudienceNetwork.FailMessage = "No fill today";
         settings.AdStandIn.AutoCloseSeconds = 2;
-        engine = new Engine(new EngineOptions { Settings = settings, RethrowComponentExceptions = true });
+        engine = TestEngines.Create(settings: settings);
         engine.Scenes.CreateEmptyScene();
         listener = SceneObject.Create(engine, "Listener").AddComponent<Listener>();
     }

@@ -1,6 +1,7 @@
 using BayRush.Platform.Core;
 using BayRush.Platform.Hosting;
 using BayRush.Platform.Tests.Fixtures;
+using BayRush.Tests.Fixtures;
 
 namespace BayRush.Platform.Tests.Core;
 
@@ -16,7 +17,7 @@ public sealed class SequenceTests
     [Fact]
     public void FlipEveryQuarterSecond_SixTimes()
     {
-        using var engine = TestEngine.Create();
+        using var engine = TestEngines.WithRecorders();
         engine.Scenes.CreateEmptyScene();
         var light = SceneObject.Create(engine, "Light").AddComponent<Flipper>();
         using var host = new HeadlessHost(engine, 100);
@@ -40,7 +41,7 @@ public sealed class SequenceTests
     [Fact]
     public void HandlelessSequences_ReuseTheirBookkeeping_AndStillStopWithTheirOwner()
     {
-        using var engine = TestEngine.Create();
+        using var engine = TestEngines.WithRecorders();
         engine.Scenes.CreateEmptyScene();
         var owner = SceneObject.Create(engine, "Owner").AddComponent<Flipper>();
         using var host = new HeadlessHost(engine, 100);
@@ -70,7 +71,7 @@ public sealed class SequenceTests
     [Fact]
     public void ReservedRoom_StartsManyAtOnceWithoutAllocating()
     {
-        using var engine = TestEngine.Create();
+        using var engine = TestEngines.WithRecorders();
         engine.Scenes.CreateEmptyScene();
         var owner = SceneObject.Create(engine, "Owner").AddComponent<Flipper>();
         using var host = new HeadlessHost(engine, 100);
@@ -97,7 +98,7 @@ public sealed class SequenceTests
     [InlineData("scene")]
     public void ReservedRoom_GoesBackWhenItsOwnerGoes_WithoutARelease(string how)
     {
-        using var engine = TestEngine.Create();
+        using var engine = TestEngines.WithRecorders();
         engine.Scenes.CreateEmptyScene();
         var keeper = SceneObject.Create(engine, "Keeper").AddComponent<Flipper>();
         engine.KeepAcrossLoads(keeper.SceneObject);
@@ -151,7 +152,7 @@ public sealed class SequenceTests
     [Fact]
     public void EachWaitKind_ResumesAtItsPointOfTheFrame()
     {
-        using var engine = TestEngine.Create(calls);
+        using var engine = TestEngines.WithRecorders(calls);
         engine.Scenes.CreateEmptyScene();
         var recorder = SceneObject.Create(engine, "R").AddComponent<Recorder>();
         var work = new PendingWork();
@@ -202,7 +203,7 @@ public sealed class SequenceTests
     [MemberData(nameof(WaitsAndStops))]
     public void Sequence_EndsWhenItsObjectGoesOrItIsStopped(string wait, string stop)
     {
-        using var engine = TestEngine.Create();
+        using var engine = TestEngines.WithRecorders();
         engine.Scenes.CreateEmptyScene();
         var owner = SceneObject.Create(engine, "Owner").AddComponent<Marker>();
         var done = new PendingWork { IsDone = true };
@@ -247,7 +248,7 @@ public sealed class SequenceTests
     [Fact]
     public void StopAllSequences_FromInsideASequence_StopsItAndItsSiblings()
     {
-        using var engine = TestEngine.Create();
+        using var engine = TestEngines.WithRecorders();
         engine.Scenes.CreateEmptyScene();
         var owner = SceneObject.Create(engine, "Owner").AddComponent<Marker>();
         int stopperSteps = 0, siblingSteps = 0;
@@ -286,7 +287,7 @@ public sealed class SequenceTests
     [Fact]
     public void DelayedCall_RunsOnceWhenDue_UnlessCancelledOrItsObjectWasDestroyed()
     {
-        using var engine = TestEngine.Create();
+        using var engine = TestEngines.WithRecorders();
         engine.Scenes.CreateEmptyScene();
         var plain = SceneObject.Create(engine, "Plain").AddComponent<Pinger>();
         var cancelled = SceneObject.Create(engine, "Cancelled").AddComponent<Pinger>();
