@@ -3,7 +3,6 @@ using BayRush.Game.Vehicles;
 using BayRush.Platform.Audio;
 using BayRush.Platform.Core;
 using BayRush.Platform.Rendering;
-using BayRush.Platform.Scenes;
 using BayRush.Platform.Ui;
 
 namespace BayRush.Game.Race;

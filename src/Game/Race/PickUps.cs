@@ -1,6 +1,5 @@
 using System.Numerics;
 using BayRush.Platform.Core;
-using BayRush.Platform.Physics;
 
 namespace BayRush.Game.Race;
 

@@ -1,4 +1,5 @@
 using BayRush.Platform.Core;
+using BayRush.Platform.Scenes;
 
 namespace BayRush.Platform.Audio;
 
@@ -16,7 +17,7 @@ public sealed class AudioSystem
     internal AudioSystem(EngineCore engine)
     {
         device = new SilentAudioDevice(() => engine.Time.unscaledTime);
-        engine.Scenes.Assets.Register(AudioClip.Load);
+        engine.SceneManager.Assets.Register(AudioClip.Load);
     }
 
     public IAudioDevice Device

@@ -1,7 +1,5 @@
 using System.Numerics;
 using BayRush.Platform.Input;
-using BayRush.Platform.Physics;
-using BayRush.Platform.Scenes;
 
 namespace BayRush.Platform.Core;
 
@@ -39,12 +37,12 @@ public abstract class Component
     public EngineCore Engine => owner?.Engine ?? throw new InvalidOperationException($"{GetType().Name} on '{owner?.Name}' is not in a running scene.");
 
     public GameTime Time => Engine.Time;
-    public SceneManager Scenes => Engine.Scenes;
+    public ISceneLoader Scenes => Engine.Scenes;
     public IPreferenceStore Prefs => Engine.Prefs;
     public InputState Input => Engine.Input;
     public Log Log => Engine.Log;
     public GameRandom Random => Engine.Random;
-    public PhysicsWorld Physics => Engine.Physics;
+    public IPhysicsQueries Physics => Engine.Physics;
 
     public string Name => SceneObject.Name;
     public string Tag => SceneObject.Tag;

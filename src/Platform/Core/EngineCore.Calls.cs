@@ -1,5 +1,3 @@
-using BayRush.Platform.Physics;
-
 namespace BayRush.Platform.Core;
 
 // Calling components: one place runs a lifecycle call, catches what it throws and reports it.

@@ -11,7 +11,7 @@ public abstract partial class EngineCore
         ArgumentNullException.ThrowIfNull(template);
         var copy = ObjectCloner.Clone(template);
         copy.Transform.SetLocalPositionAndRotation(position, rotation);
-        Scenes.ActiveSceneRoots.Add(copy);
+        Scenes.ActiveScene.Roots.Add(copy);
         CreateTree(copy);
         return copy;
     }
@@ -23,7 +23,7 @@ public abstract partial class EngineCore
         var copy = ObjectCloner.Clone(template);
         if (parent == null)
         {
-            Scenes.ActiveSceneRoots.Add(copy);
+            Scenes.ActiveScene.Roots.Add(copy);
         }
         else
         {
@@ -171,7 +171,7 @@ public abstract partial class EngineCore
     /// <summary>Destroys every object of the active scene now (a scene switch), keeping persistent ones.</summary>
     internal void UnloadActiveScene()
     {
-        var roots = Scenes.ActiveSceneRoots;
+        var roots = Scenes.ActiveScene.Roots;
         while (roots.Count > 0)
             DestroyNow(roots[0]);
         // Pending set-ups stay: those of objects kept across the load still run, the flush skips the rest.

@@ -45,13 +45,13 @@ public abstract partial class EngineCore
     /// </summary>
     public SceneObject? FindByName(string name, SceneObject? skipHierarchyOf = null)
     {
-        foreach (var root in Scenes.ActiveSceneRoots)
+        foreach (var root in Scenes.ActiveScene.Roots)
         {
             var found = FindDepthFirst(root, name, skipHierarchyOf);
             if (found != null)
                 return found;
         }
-        foreach (var root in Scenes.PersistentRoots)
+        foreach (var root in PersistentRoots)
         {
             var found = FindDepthFirst(root, name, skipHierarchyOf);
             if (found != null)

@@ -10,7 +10,7 @@ public abstract partial class EngineCore
             throw new InvalidOperationException($"'{root.Name}' is already in a scene.");
         if (root.Transform.Parent != null)
             throw new InvalidOperationException($"'{root.Name}' has a parent; add its root instead.");
-        Scenes.ActiveSceneRoots.Add(root);
+        Scenes.ActiveScene.Roots.Add(root);
         CreateTree(root);
     }
 
@@ -131,7 +131,7 @@ public abstract partial class EngineCore
         RefreshActivity(obj);
     }
 
-    private List<SceneObject> RootsOf(SceneObject root) => root.persistent ? Scenes.PersistentRoots : Scenes.ActiveSceneRoots;
+    private List<SceneObject> RootsOf(SceneObject root) => root.persistent ? PersistentRoots : Scenes.ActiveScene.Roots;
 
     private static void SetPersistent(SceneObject obj, bool value)
     {
@@ -146,8 +146,8 @@ public abstract partial class EngineCore
         var root = obj.Transform.Root.SceneObject;
         if (root.persistent || root.Engine != this)
             return;
-        Scenes.ActiveSceneRoots.Remove(root);
+        Scenes.ActiveScene.Roots.Remove(root);
         SetPersistent(root, true);
-        Scenes.PersistentRoots.Add(root);
+        PersistentRoots.Add(root);
     }
 }

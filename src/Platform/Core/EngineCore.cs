@@ -1,6 +1,4 @@
 using BayRush.Platform.Input;
-using BayRush.Platform.Physics;
-using BayRush.Platform.Scenes;
 
 namespace BayRush.Platform.Core;
 
@@ -61,11 +59,18 @@ public abstract partial class EngineCore
     public int ObjectCount => allObjects.Count;
     public int ComponentCount => allComponents.Count;
 
-    // What every component reaches by name (its base class forwards to these).
-    public abstract SceneManager Scenes { get; }
+    // What every component reaches by name (its base class forwards to these). Scenes and physics are
+    // seen through what components ask of them; the engine itself hands out the whole subsystems.
+    public ISceneLoader Scenes => SceneLoader;
     public abstract IPreferenceStore Prefs { get; }
     public abstract InputState Input { get; }
-    public abstract PhysicsWorld Physics { get; }
+    public IPhysicsQueries Physics => PhysicsQueries;
+
+    private protected abstract ISceneLoader SceneLoader { get; }
+    private protected abstract IPhysicsQueries PhysicsQueries { get; }
+
+    /// <summary>Roots of the objects kept across scene loads.</summary>
+    internal List<SceneObject> PersistentRoots { get; } = new();
 
     /// <summary>Draws the frame; set by a windowed host.</summary>
     public IRenderStage? RenderStage { get; set; }

@@ -86,7 +86,9 @@ public sealed partial class Engine : EngineCore, IDisposable
 
     public IAudienceNetwork AudienceNetwork => AdStandIn;
 
-    public override SceneManager Scenes => scenes;
+    /// <summary>The build order, the active scene and scene switches; components see only <see cref="ISceneLoader"/>.</summary>
+    public new SceneManager Scenes => scenes;
+    private protected override ISceneLoader SceneLoader => scenes;
     public override IPreferenceStore Prefs => prefs;
     public override InputState Input => input;
     public ComponentRegistry Types { get; }
@@ -107,7 +109,7 @@ public sealed partial class Engine : EngineCore, IDisposable
     private PhysicsWorld? physics;
 
     /// <summary>The physics world, made on first use and stepped as the <see cref="FixedStepStage"/> unless one was set.</summary>
-    public override PhysicsWorld Physics
+    public new PhysicsWorld Physics
     {
         get
         {
@@ -119,6 +121,8 @@ public sealed partial class Engine : EngineCore, IDisposable
             return physics;
         }
     }
+
+    private protected override IPhysicsQueries PhysicsQueries => Physics;
 
     /// <summary>Stepped in every fixed step after the fixed-step calls (the physics world).</summary>
     public IFixedStepStage? FixedStepStage { get; set; }

@@ -12,7 +12,7 @@ public sealed partial class PhysicsWorld
     {
         public long Key;            // body objects' creation indices, first created first
         public long ColliderKey;    // picks one arbiter of the pair whatever the hash order
-        public Collider A, B;       // A on the first body object
+        public ShapeCollider A, B;       // A on the first body object
         public Vector3 Point, Normal; // normal pushes B away from A
         public Vector3 RelativeVelocity; // B relative to A
     }
@@ -112,7 +112,7 @@ public sealed partial class PhysicsWorld
         collisionStarts.Clear();
     }
 
-    private void DeliverCollision(SceneObject obj, Collider other, Vector3 point, Vector3 normal, Vector3 rel)
+    private void DeliverCollision(SceneObject obj, ShapeCollider other, Vector3 point, Vector3 normal, Vector3 rel)
     {
         if (obj.destroyed)
             return;
@@ -124,7 +124,7 @@ public sealed partial class PhysicsWorld
         engine.CallEach(obj, ComponentCall.OnCollisionEnter, null, collision);
     }
 
-    private static string TagOf(Collider c)
+    private static string TagOf(ShapeCollider c)
     {
         string own = c.SceneObject.Tag;
         return own == SceneObject.Untagged ? c.BodyObject.Tag : own;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using BayRush.Platform.Core;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -57,7 +58,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>The collider a ray or sweep may stop at: a trigger only when asked for, never the caster's own body.</summary>
-    private Collider? CastTarget(IDynamicTreeProxy proxy)
+    private ShapeCollider? CastTarget(IDynamicTreeProxy proxy)
     {
         var c = ColliderOf(proxy);
         if (c == null || (!rayIncludesTriggers && c.IsTrigger))

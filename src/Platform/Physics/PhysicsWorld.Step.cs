@@ -59,7 +59,7 @@ public sealed partial class PhysicsWorld
     /// grow, so the sum moves whenever anything that places the collider in its body moves; the body's own
     /// moves are left out, so a moving body does not resync its colliders every step.
     /// </summary>
-    private static long PathStamp(Collider c)
+    private static long PathStamp(ShapeCollider c)
     {
         Transform? stop = c.attached?.Transform;
         long sum = 0;
@@ -68,7 +68,7 @@ public sealed partial class PhysicsWorld
         return sum;
     }
 
-    private void SyncCollider(Collider c)
+    private void SyncCollider(ShapeCollider c)
     {
         Rigidbody? owner = FindOwner(c);
         var t = c.Transform;
@@ -118,7 +118,7 @@ public sealed partial class PhysicsWorld
 
     private static bool Same(JQuaternion a, JQuaternion b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z && a.W == b.W;
 
-    private static Rigidbody? FindOwner(Collider c)
+    private static Rigidbody? FindOwner(ShapeCollider c)
     {
         for (Transform? t = c.Transform; t != null; t = t.Parent)
         {
@@ -131,7 +131,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>The collider's pose in its owner's frame, from local values only, so writing the body back never changes it.</summary>
-    private static void LocalPose(Collider c, Rigidbody owner, out Vector3 p, out Quaternion q)
+    private static void LocalPose(ShapeCollider c, Rigidbody owner, out Vector3 p, out Quaternion q)
     {
         p = c.Center;
         q = Quaternion.Identity;
@@ -144,7 +144,7 @@ public sealed partial class PhysicsWorld
         p *= stop.LossyScale;
     }
 
-    private void Attach(Collider c, Rigidbody? owner)
+    private void Attach(ShapeCollider c, Rigidbody? owner)
     {
         RigidBody h;
         if (owner == null)
@@ -175,7 +175,7 @@ public sealed partial class PhysicsWorld
         c.attached = owner;
     }
 
-    private void Detach(Collider c)
+    private void Detach(ShapeCollider c)
     {
         if (c.host == null)
             return;

@@ -10,10 +10,10 @@ public sealed partial class PhysicsWorld
 {
     private readonly struct TriggerPair
     {
-        public readonly Collider A, B;   // A created first
+        public readonly ShapeCollider A, B;   // A created first
         public readonly long Key;
 
-        public TriggerPair(Collider x, Collider y)
+        public TriggerPair(ShapeCollider x, ShapeCollider y)
         {
             if (x.creationIndex > y.creationIndex)
                 (x, y) = (y, x);
@@ -23,7 +23,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private readonly record struct TriggerEvent(Collider A, Collider B, ComponentCall Kind);
+    private readonly record struct TriggerEvent(ShapeCollider A, ShapeCollider B, ComponentCall Kind);
 
     private struct CandidateSink : ISink<IDynamicTreeProxy>
     {
@@ -101,7 +101,7 @@ public sealed partial class PhysicsWorld
         triggerEvents.Clear();
     }
 
-    private void DeliverTrigger(Collider self, Collider other, ComponentCall kind)
+    private void DeliverTrigger(ShapeCollider self, ShapeCollider other, ComponentCall kind)
     {
         var obj = self.owner;
         if (obj == null)
@@ -112,7 +112,7 @@ public sealed partial class PhysicsWorld
             DeliverTriggerTo(bodyObj, other, kind);
     }
 
-    private void DeliverTriggerTo(SceneObject obj, Collider other, ComponentCall kind)
+    private void DeliverTriggerTo(SceneObject obj, ShapeCollider other, ComponentCall kind)
     {
         if (!obj.destroyed)
             engine.CallEach(obj, kind, other, null);

@@ -16,7 +16,7 @@ namespace BayRush.Platform.Physics;
 /// Same inputs give bit-identical results: the solver runs in deterministic mode on one thread, and
 /// everything handed to game code is walked in creation order or sorted by it. Main thread only.
 /// </remarks>
-public sealed partial class PhysicsWorld : IFixedStepStage, IDisposable
+public sealed partial class PhysicsWorld : IPhysicsQueries, IFixedStepStage, IDisposable
 {
     /// <summary>Missing contact for up to this many steps still counts as the same collision.</summary>
     public const int CollisionGraceSteps = 2;
@@ -24,8 +24,8 @@ public sealed partial class PhysicsWorld : IFixedStepStage, IDisposable
     private readonly EngineCore engine;
     private readonly World world;
     private readonly List<Rigidbody> bodies = new();
-    private readonly List<Collider> colliders = new();
-    private readonly Dictionary<ulong, Collider> byShape = new();
+    private readonly List<ShapeCollider> colliders = new();
+    private readonly Dictionary<ulong, ShapeCollider> byShape = new();
     // Room for a busy moment (a car with its wheel sensors in a bay, over a coin, against a kerb) from
     // the start, so the first such moment in play does not grow these lists.
     private const int PairsAtOnce = 64;
@@ -120,7 +120,7 @@ public sealed partial class PhysicsWorld : IFixedStepStage, IDisposable
         structureDirty = true;
     }
 
-    internal void AddCollider(Collider c)
+    internal void AddCollider(ShapeCollider c)
     {
         c.world = this;
         c.shapeDirty = true;
@@ -128,7 +128,7 @@ public sealed partial class PhysicsWorld : IFixedStepStage, IDisposable
         CreationOrder.Insert(colliders, c);
     }
 
-    internal void RemoveCollider(Collider c)
+    internal void RemoveCollider(ShapeCollider c)
     {
         Detach(c);
         if (c.staticHost != null)
@@ -153,7 +153,7 @@ public sealed partial class PhysicsWorld : IFixedStepStage, IDisposable
         w.world = null;
     }
 
-    internal Collider? ColliderOf(IDynamicTreeProxy? proxy) =>
+    internal ShapeCollider? ColliderOf(IDynamicTreeProxy? proxy) =>
         proxy is RigidBodyShape s && byShape.TryGetValue(s.ShapeId, out var c) ? c : null;
 
     // ---- conversions ----

@@ -13,6 +13,7 @@ namespace BayRush.Platform.Scenes;
 public static class SceneDumper
 {
     private const int MaxRecordDepth = 8;
+    private const string SceneHandleName = "BayRush.Platform.Scenes.Scene";
 
     public static void Write(EngineCore engine, string path)
     {
@@ -35,7 +36,7 @@ public static class SceneDumper
         w.WriteStartArray();
         foreach (var root in engine.Scenes.ActiveScene.RootObjects)
             WriteObject(w, engine, root);
-        foreach (var root in engine.Scenes.PersistentRoots)
+        foreach (var root in engine.SceneManager.PersistentRoots)
             WriteObject(w, engine, root);
         w.WriteEndArray();
         w.WriteEndObject();
@@ -151,10 +152,15 @@ public static class SceneDumper
             case Delegate:
                 w.WriteNullValue();
                 return;
+            case Scene:
+                // A scene handle has no state worth showing; it keeps the name dumps have always given it
+                // (from when it lived here), so dumps stay comparable across the move into Core.
+                w.WriteStringValue(SceneHandleName);
+                return;
         }
-        if (engine.Scenes.TryWriteCustomValue(w, value))
+        if (engine.SceneManager.TryWriteCustomValue(w, value))
             return;
-        if (engine.Scenes.Assets.PathOf(value) is { } assetPath)
+        if (engine.SceneManager.Assets.PathOf(value) is { } assetPath)
         {
             w.WriteStringValue(assetPath);
             return;

@@ -2,7 +2,6 @@ using BayRush.Game.Profile;
 using BayRush.Game.Race;
 using BayRush.Game.Tests.Fixtures;
 using BayRush.Platform.Core;
-using BayRush.Platform.Physics;
 using BayRush.Platform.Rendering;
 
 namespace BayRush.Game.Tests.Levels;

@@ -1,6 +1,5 @@
 using BayRush.Game.Profile;
 using BayRush.Game.Race;
-using BayRush.Game.Tests.Fixtures;
 using BayRush.Platform.Core;
 using BayRush.Platform.Hosting;
 using BayRush.Platform.Input;
