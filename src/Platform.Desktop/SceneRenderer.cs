@@ -45,6 +45,7 @@ public sealed unsafe partial class SceneRenderer : IRenderStage, IDisposable
     private readonly List<Billboard> billboards = new();
     private readonly UiRenderer ui;
     private readonly Overlay overlay;
+    private readonly QualityNotice notice;
     private readonly Shader shader;
     private readonly Shader depthShader;
     private RlMaterial material;
@@ -108,6 +109,7 @@ public sealed unsafe partial class SceneRenderer : IRenderStage, IDisposable
         white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         ui = new UiRenderer(engine, fontPath, TextureOf);
         overlay = new Overlay(engine, ui);
+        notice = new QualityNotice(engine, ui);
     }
 
     /// <summary>The F3 overlay: frame time, fixed steps, draw calls; also shows debug lines.</summary>
@@ -168,6 +170,7 @@ public sealed unsafe partial class SceneRenderer : IRenderStage, IDisposable
             Raylib.DrawTexturePro(lowRes.Texture, src, new Rectangle(0, 0, g.ScreenWidth, g.ScreenHeight), Vector2.Zero, 0f, ToRl(Color.White));
         }
         ui.Draw(ref drawCalls);
+        notice.Draw();
         overlay.Draw();
         g.DrawCalls = drawCalls;
         bool saved = true;
