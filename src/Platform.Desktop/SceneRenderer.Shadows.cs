@@ -98,8 +98,8 @@ public sealed unsafe partial class SceneRenderer
             return;
         float fade = 1f - SmoothStep(BlobReach * 0.5f, BlobReach, distance);
         // Flat on the ground under the footprint, a little wider than it, just above the lowest point.
-        var ax = Vector3.TransformNormal(new Vector3(half.X * 1.7f, 0, 0), world) with { Y = 0 };
-        var az = Vector3.TransformNormal(new Vector3(0, 0, half.Y * 1.7f), world) with { Y = 0 };
+        var ax = Vector3.TransformNormal(new Vector3(half.X * 1.45f, 0, 0), world) with { Y = 0 };
+        var az = Vector3.TransformNormal(new Vector3(0, 0, half.Y * 1.5f), world) with { Y = 0 };
         var c = centre + new Vector3(0, 0.03f, 0);
         Rlgl.Color4ub(0, 0, 0, (byte)(BlobAlpha * fade));
         Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(c.X - ax.X - az.X, c.Y, c.Z - ax.Z - az.Z);
@@ -151,8 +151,8 @@ public sealed unsafe partial class SceneRenderer
                 if (distance > BlobReach)
                     continue;
                 float fade = 1f - SmoothStep(BlobReach * 0.5f, BlobReach, distance);
-                var ax = Vector3.TransformNormal(new Vector3(half.X * 1.7f, 0, 0), world) with { Y = 0 };
-                var az = Vector3.TransformNormal(new Vector3(0, 0, half.Y * 1.7f), world) with { Y = 0 };
+                var ax = Vector3.TransformNormal(new Vector3(half.X * 1.45f, 0, 0), world) with { Y = 0 };
+                var az = Vector3.TransformNormal(new Vector3(0, 0, half.Y * 1.5f), world) with { Y = 0 };
                 var c = centre + new Vector3(0, 0.03f, 0);
                 into.Add((c - ax - az, c - ax + az, c + ax + az, c + ax - az, (byte)(BlobAlpha * fade)));
             }
