@@ -27,7 +27,7 @@ public sealed class DesktopHost : IDisposable
     {
         Engine = engine;
         window ??= new DesktopWindowOptions();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Route(engine.Log);
         var flags = ConfigFlags.ResizableWindow | (window.VSync ? ConfigFlags.VSyncHint : 0) | (window.Hidden ? ConfigFlags.HiddenWindow : 0);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(window.Width, window.Height, "BayRush");
@@ -36,7 +36,6 @@ public sealed class DesktopHost : IDisposable
         engine.Graphics.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         engine.Graphics.StepDown.EnableForWindow();
 
-        engine.Scenes.Assets.Register(TextureFiles.Load);
         // The window keeps drawing while a download runs; results arrive whenever they are in.
         engine.Web.WaitForDownloadsEachFrame = false;
         renderer = new SceneRenderer(engine, Path.Combine(engine.Scenes.AssetsRoot, "fonts", "DejaVuSans.ttf"));
@@ -142,5 +141,6 @@ public sealed class DesktopHost : IDisposable
             Engine.Audio.Device.Dispose();
         renderer.Dispose();
         Raylib.CloseWindow();
+        RaylibLog.Detach(Engine.Log);
     }
 }

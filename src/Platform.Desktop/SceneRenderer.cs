@@ -20,12 +20,12 @@ namespace BayRush.Platform.Desktop;
 /// <remarks>
 /// Our world is left-handed (x right, z forward); raylib's is right-handed. Drawing mirrors x, so what
 /// lies to the right in the game shows on the right of the screen; culling is off for the flipped winding.
-/// Quality 0 draws the 3D view at half resolution with a short draw distance and no fog; 1 adds full
-/// resolution, fog and blob shadows; 2 draws shadows from a shadow map instead of blobs.
+/// Quality 0 draws the 3D view at three quarters of the resolution with a short draw distance and no
+/// fog; 1 adds full resolution, fog and blob shadows; 2 draws shadows from a shadow map instead of blobs.
 /// </remarks>
 public sealed unsafe partial class SceneRenderer : IRenderStage, IDisposable
 {
-    /// <summary>Share of the window's pixels the 3D view is drawn at on quality 0.</summary>
+    /// <summary>Share of the window's width and height the 3D view is drawn at on quality 0.</summary>
     public const float LowQualityResolution = 0.75f;
 
     /// <summary>Far clip limit on quality 0, in world units.</summary>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
-using BayRush.Platform.Hosting;
 using BayRush.Platform.Rendering;
+using BayRush.Tests.Fixtures;
 
 namespace BayRush.Desktop.Tests;
 
@@ -82,7 +82,7 @@ public sealed class ShowcaseWindowTests : IDisposable
     /// <summary>Projects the box's faces with the scene's own camera and works out the shader's colours for them.</summary>
     private static (Face Lit, Face Shaded) BoxFacesSeenByTheCamera()
     {
-        using var engine = new Engine(new EngineOptions { AssetsRoot = Path.Combine(AppContext.BaseDirectory, "assets") });
+        using var engine = TestEngines.Create(assets: TestEngines.ShippedAssets);
         engine.Scenes.LoadSceneNow("Showcase");
         var camera = engine.Graphics.MainCamera!;
         var box = engine.FindByName("Box")!;

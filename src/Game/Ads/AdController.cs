@@ -9,6 +9,13 @@ namespace BayRush.Game.Ads;
 /// The main menu's interstitials: one AdMob and one Audience Network ad loaded per visit. The play,
 /// options and quit buttons show one if it is ready (Audience Network first) and then act at once.
 /// </summary>
+/// <remarks>
+/// Its twin in the levels is <see cref="AdControllerInGame"/>; both share their work through
+/// <see cref="Interstitials"/>. This one differs on purpose: it also finds the menu controller, initialises
+/// AdMob without the note, asks both networks at once, sets the Audience Network handlers before the
+/// load, shows a loaded AdMob ad when the Audience Network one fails, falls back to AdMob when no
+/// Audience Network ad is loaded, and its buttons try the Audience Network first.
+/// </remarks>
 public sealed class AdController : Component
 {
     private GameController? gameController;
@@ -29,12 +36,7 @@ public sealed class AdController : Component
     {
         gameController = FindObjectOfType<GameController>();
         mainMenuController = FindObjectOfType<MainMenuController>();
-        adMobID = Prefs.GetString(StoredKeys.AdMobID, "");
-        adMobInterstitial1 = Prefs.GetString(StoredKeys.AdMobInterstitial1, "");
-        adMobInterstitial2 = Prefs.GetString(StoredKeys.AdMobInterstitial2, "");
-        fbID = Prefs.GetString(StoredKeys.FbID, "");
-        fbIDInterstitial1 = Prefs.GetString(StoredKeys.FbIDInterstitial1, "");
-        fbIDInterstitial2 = Prefs.GetString(StoredKeys.FbIDInterstitial2, "");
+        Interstitials.ReadIdentifiers(Prefs, out adMobID, out adMobInterstitial1, out adMobInterstitial2, out fbID, out fbIDInterstitial1, out fbIDInterstitial2);
         StartSequence(BeginAdsRequest());
     }
 
@@ -54,109 +56,44 @@ public sealed class AdController : Component
         yield return Wait.Seconds(1f);
     }
 
-    private void RequestInterstitial()
-    {
-        interstitialAdMob = Engine.AdMob.CreateInterstitial(adMobInterstitial1);
-        interstitialAdMob.OnAdFailedToLoad += HandleOnAdFailedToLoad;
-        interstitialAdMob.OnAdOpening += HandleOnAdOpened;
-        interstitialAdMob.OnAdClosed += HandleOnAdClosed;
-        interstitialAdMob.OnAdLeavingApplication += HandleOnAdLeavingApplication;
-        interstitialAdMob.LoadAd(new AdRequest.Builder().Build());
-    }
+    private void RequestInterstitial() =>
+        interstitialAdMob = Interstitials.RequestAdMob(Engine, adMobInterstitial1, HandleOnAdFailedToLoad, HandleOnAdOpened, HandleOnAdClosed, HandleOnAdLeavingApplication);
 
-    public void HandleOnAdFailedToLoad(object? sender, AdFailedToLoadEventArgs args)
-    {
-        if (!IsAlive)
-            return;
-        interstitialAdMob?.Destroy();
-    }
+    public void HandleOnAdFailedToLoad(object? sender, AdFailedToLoadEventArgs args) => interstitialAdMob?.Destroy();
 
     public void HandleOnAdOpened(object? sender, EventArgs args) { }
 
-    public void HandleOnAdClosed(object? sender, EventArgs args)
-    {
-        if (!IsAlive)
-            return;
-        Log.Info("HandleAdClosed event received");
-        interstitialAdMob?.Destroy();
-    }
+    public void HandleOnAdClosed(object? sender, EventArgs args) => Interstitials.AdMobClosed(Log, interstitialAdMob);
 
-    public void HandleOnAdLeavingApplication(object? sender, EventArgs args)
-    {
-        if (!IsAlive)
-            return;
-        Log.Info("HandleAdLeavingApplication event received");
-        interstitialAdMob?.Destroy();
-    }
+    public void HandleOnAdLeavingApplication(object? sender, EventArgs args) => Interstitials.AdMobLeftApplication(Log, interstitialAdMob);
 
-    public void AdMobInterstitial()
-    {
-        if (interstitialAdMob != null && interstitialAdMob.IsLoaded())
-            interstitialAdMob.Show();
-    }
+    public void AdMobInterstitial() => Interstitials.ShowAdMob(interstitialAdMob);
 
     public void LoadInterstitial()
     {
-        interstitialAdFacebook = Engine.AudienceNetwork.CreateInterstitial(fbIDInterstitial1);
-        interstitialAdFacebook.Register(SceneObject);
-        interstitialAdFacebook.InterstitialAdDidLoad = OnFacebookLoaded;
-        interstitialAdFacebook.InterstitialAdDidFailWithError = OnFacebookFailed;
-        interstitialAdFacebook.InterstitialAdWillLogImpression = OnFacebookImpression;
-        interstitialAdFacebook.InterstitialAdDidClick = OnFacebookClicked;
-        interstitialAdFacebook.InterstitialAdDidClose = OnFacebookClosed;
+        interstitialAdFacebook = Interstitials.CreateAudience(Engine, SceneObject, fbIDInterstitial1);
+        Interstitials.SetAudienceHandlers(interstitialAdFacebook, OnFacebookLoaded, OnFacebookFailed, OnFacebookImpression, OnFacebookClicked, OnFacebookClosed);
         interstitialAdFacebook.LoadAd();
     }
 
-    private void OnFacebookLoaded()
-    {
-        if (!IsAlive)
-            return;
-        Log.Info("Interstitial ad loaded.");
-        isLoaded = true;
-    }
+    private void OnFacebookLoaded() => Interstitials.AudienceLoaded(Log, ref isLoaded);
 
     private void OnFacebookFailed(string error)
     {
-        if (!IsAlive)
-            return;
-        Log.Info($"Interstitial ad failed to load with error: {error}");
-        interstitialAdFacebook?.Dispose();
+        Interstitials.AudienceFailed(Log, interstitialAdFacebook, error);
         AdMobInterstitial();
     }
 
-    private void OnFacebookImpression()
-    {
-        if (!IsAlive)
-            return;
-        Log.Info("Interstitial ad logged impression.");
-    }
+    private void OnFacebookImpression() => Interstitials.AudienceImpression(Log);
 
-    private void OnFacebookClicked()
-    {
-        if (!IsAlive)
-            return;
-        Log.Info("Interstitial ad clicked.");
-        interstitialAdFacebook?.Dispose();
-    }
+    private void OnFacebookClicked() => Interstitials.AudienceClicked(Log, interstitialAdFacebook);
 
-    private void OnFacebookClosed()
-    {
-        if (!IsAlive)
-            return;
-        Log.Info("Interstitial ad did close.");
-        interstitialAdFacebook?.Dispose();
-    }
+    private void OnFacebookClosed() => Interstitials.AudienceClosed(Log, interstitialAdFacebook);
 
     public void ShowInterstitial()
     {
-        if (isLoaded)
-        {
-            interstitialAdFacebook?.Show();
-            isLoaded = false;
-            return;
-        }
-        Log.Info("Interstitial Ad not loaded!");
-        AdMobInterstitial();
+        if (!Interstitials.ShowAudience(Log, interstitialAdFacebook, ref isLoaded))
+            AdMobInterstitial();
     }
 
     public void PlayButtonAd()

@@ -1,4 +1,3 @@
-using BayRush.Game.Profile;
 using BayRush.Game.Race;
 using BayRush.Platform.Ads;
 using BayRush.Platform.Core;
@@ -9,6 +8,13 @@ namespace BayRush.Game.Ads;
 /// A level's interstitials: the in-race buttons show the AdMob one if it is ready and then act at
 /// once; the Audience Network one is shown only when the AdMob load fails after it has loaded.
 /// </summary>
+/// <remarks>
+/// Its twin in the main menu is <see cref="AdController"/>; both share their work through
+/// <see cref="Interstitials"/>. This one differs on purpose: it finds only the race's controller, logs
+/// the note before initialising AdMob, asks the Audience Network a second after AdMob, sets that
+/// network's handlers after the load has begun, answers an AdMob failure with a try at the Audience
+/// Network ad, has no fallback when either side has nothing loaded, and its buttons try AdMob only.
+/// </remarks>
 public sealed class AdControllerInGame : Component
 {
     private GameController? gameController;
@@ -27,12 +33,7 @@ public sealed class AdControllerInGame : Component
     protected override void Start()
     {
         gameController = FindObjectOfType<GameController>();
-        adMobID = Prefs.GetString(StoredKeys.AdMobID, "");
-        adMobInterstitial1 = Prefs.GetString(StoredKeys.AdMobInterstitial1, "");
-        adMobInterstitial2 = Prefs.GetString(StoredKeys.AdMobInterstitial2, "");
-        fbID = Prefs.GetString(StoredKeys.FbID, "");
-        fbIDInterstitial1 = Prefs.GetString(StoredKeys.FbIDInterstitial1, "");
-        fbIDInterstitial2 = Prefs.GetString(StoredKeys.FbIDInterstitial2, "");
+        Interstitials.ReadIdentifiers(Prefs, out adMobID, out adMobInterstitial1, out adMobInterstitial2, out fbID, out fbIDInterstitial1, out fbIDInterstitial2);
         StartSequence(BeginAdsRequest());
     }
 
@@ -56,110 +57,42 @@ public sealed class AdControllerInGame : Component
         LoadInterstitial();
     }
 
-    private void RequestInterstitial()
-    {
-        interstitialAdMob = Engine.AdMob.CreateInterstitial(adMobInterstitial1);
-        interstitialAdMob.OnAdFailedToLoad += HandleOnAdFailedToLoad;
-        interstitialAdMob.OnAdOpening += HandleOnAdOpened;
-        interstitialAdMob.OnAdClosed += HandleOnAdClosed;
-        interstitialAdMob.OnAdLeavingApplication += HandleOnAdLeavingApplication;
-        interstitialAdMob.LoadAd(new AdRequest.Builder().Build());
-    }
+    private void RequestInterstitial() =>
+        interstitialAdMob = Interstitials.RequestAdMob(Engine, adMobInterstitial1, HandleOnAdFailedToLoad, HandleOnAdOpened, HandleOnAdClosed, HandleOnAdLeavingApplication);
 
     public void HandleOnAdFailedToLoad(object? sender, AdFailedToLoadEventArgs args)
     {
-        if (!IsAlive)
-            return;
         ShowInterstitial();
         interstitialAdMob?.Destroy();
     }
 
     public void HandleOnAdOpened(object? sender, EventArgs args) { }
 
-    public void HandleOnAdClosed(object? sender, EventArgs args)
-    {
-        if (!IsAlive)
-            return;
-        Log.Info("HandleAdClosed event received");
-        interstitialAdMob?.Destroy();
-    }
+    public void HandleOnAdClosed(object? sender, EventArgs args) => Interstitials.AdMobClosed(Log, interstitialAdMob);
 
-    public void HandleOnAdLeavingApplication(object? sender, EventArgs args)
-    {
-        if (!IsAlive)
-            return;
-        Log.Info("HandleAdLeavingApplication event received");
-        interstitialAdMob?.Destroy();
-    }
+    public void HandleOnAdLeavingApplication(object? sender, EventArgs args) => Interstitials.AdMobLeftApplication(Log, interstitialAdMob);
 
-    public void AdMobInterstitial()
-    {
-        if (interstitialAdMob != null && interstitialAdMob.IsLoaded())
-            interstitialAdMob.Show();
-    }
+    public void AdMobInterstitial() => Interstitials.ShowAdMob(interstitialAdMob);
 
     public void LoadInterstitial()
     {
-        interstitialAdFacebook = Engine.AudienceNetwork.CreateInterstitial(fbIDInterstitial1);
-        interstitialAdFacebook.Register(SceneObject);
+        interstitialAdFacebook = Interstitials.CreateAudience(Engine, SceneObject, fbIDInterstitial1);
         interstitialAdFacebook.LoadAd();
         // Set after the load has begun: the network answers no earlier than the next frame.
-        interstitialAdFacebook.InterstitialAdDidLoad = OnFacebookLoaded;
-        interstitialAdFacebook.InterstitialAdDidFailWithError = OnFacebookFailed;
-        interstitialAdFacebook.InterstitialAdWillLogImpression = OnFacebookImpression;
-        interstitialAdFacebook.InterstitialAdDidClick = OnFacebookClicked;
-        interstitialAdFacebook.InterstitialAdDidClose = OnFacebookClosed;
+        Interstitials.SetAudienceHandlers(interstitialAdFacebook, OnFacebookLoaded, OnFacebookFailed, OnFacebookImpression, OnFacebookClicked, OnFacebookClosed);
     }
 
-    private void OnFacebookLoaded()
-    {
-        if (!IsAlive)
-            return;
-        Log.Info("Interstitial ad loaded.");
-        isLoaded = true;
-    }
+    private void OnFacebookLoaded() => Interstitials.AudienceLoaded(Log, ref isLoaded);
 
-    private void OnFacebookFailed(string error)
-    {
-        if (!IsAlive)
-            return;
-        Log.Info($"Interstitial ad failed to load with error: {error}");
-        interstitialAdFacebook?.Dispose();
-    }
+    private void OnFacebookFailed(string error) => Interstitials.AudienceFailed(Log, interstitialAdFacebook, error);
 
-    private void OnFacebookImpression()
-    {
-        if (!IsAlive)
-            return;
-        Log.Info("Interstitial ad logged impression.");
-    }
+    private void OnFacebookImpression() => Interstitials.AudienceImpression(Log);
 
-    private void OnFacebookClicked()
-    {
-        if (!IsAlive)
-            return;
-        Log.Info("Interstitial ad clicked.");
-        interstitialAdFacebook?.Dispose();
-    }
+    private void OnFacebookClicked() => Interstitials.AudienceClicked(Log, interstitialAdFacebook);
 
-    private void OnFacebookClosed()
-    {
-        if (!IsAlive)
-            return;
-        Log.Info("Interstitial ad did close.");
-        interstitialAdFacebook?.Dispose();
-    }
+    private void OnFacebookClosed() => Interstitials.AudienceClosed(Log, interstitialAdFacebook);
 
-    public void ShowInterstitial()
-    {
-        if (isLoaded)
-        {
-            interstitialAdFacebook?.Show();
-            isLoaded = false;
-            return;
-        }
-        Log.Info("Interstitial Ad not loaded!");
-    }
+    public void ShowInterstitial() => Interstitials.ShowAudience(Log, interstitialAdFacebook, ref isLoaded);
 
     public void PauseButtonAd()
     {

@@ -29,28 +29,17 @@ public sealed class AdsAdMob : Component
         Engine.AdMob.Initialize(gameInitialize?.AdMobId);
     }
 
-    internal void RequestInterstitial()
-    {
-        interstitialAdMob = Engine.AdMob.CreateInterstitial(gameInitialize?.AdMobInterstitialId);
-        interstitialAdMob.OnAdFailedToLoad += HandleOnAdFailedToLoad;
-        interstitialAdMob.OnAdOpening += HandleOnAdOpened;
-        interstitialAdMob.OnAdClosed += HandleOnAdClosed;
-        interstitialAdMob.OnAdLeavingApplication += HandleOnAdLeavingApplication;
-        interstitialAdMob.LoadAd(new AdRequest.Builder().Build());
-    }
+    internal void RequestInterstitial() =>
+        interstitialAdMob = Interstitials.RequestAdMob(Engine, gameInitialize?.AdMobInterstitialId, HandleOnAdFailedToLoad, HandleOnAdOpened, HandleOnAdClosed, HandleOnAdLeavingApplication);
 
     public void FirstInterstitial()
     {
-        if (interstitialAdMob == null || !interstitialAdMob.IsLoaded())
-            return;
-        interstitialAdMob.Show();
-        Log.Info("Cargamos menú principal mientras se muestra el Interstitial de AdMob");
+        if (Interstitials.ShowAdMob(interstitialAdMob))
+            Log.Info("Cargamos menú principal mientras se muestra el Interstitial de AdMob");
     }
 
     public void HandleOnAdFailedToLoad(object? sender, AdFailedToLoadEventArgs args)
     {
-        if (!IsAlive)
-            return;
         Log.Info($"HandleFailedToReceiveAd event received with message: {args.Message}");
         if (Alive(adsFacebook))
             adsFacebook!.ShowInterstitial();
@@ -59,29 +48,16 @@ public sealed class AdsAdMob : Component
         interstitialAdMob?.Destroy();
     }
 
-    public void HandleOnAdOpened(object? sender, EventArgs args)
-    {
-        if (!IsAlive)
-            return;
-        Log.Info("HandleAdOpened event received");
-    }
+    public void HandleOnAdOpened(object? sender, EventArgs args) => Log.Info("HandleAdOpened event received");
 
     public void HandleOnAdClosed(object? sender, EventArgs args)
     {
-        if (!IsAlive)
-            return;
-        Log.Info("HandleAdClosed event received");
+        Log.Info(Interstitials.AdMobClosedLine);
         Log.Info("Cargando Menú Principal...");
         if (Alive(gameInitialize as Component))
             gameInitialize!.LoadMainMenu();
         interstitialAdMob?.Destroy();
     }
 
-    public void HandleOnAdLeavingApplication(object? sender, EventArgs args)
-    {
-        if (!IsAlive)
-            return;
-        Log.Info("HandleAdLeavingApplication event received");
-        interstitialAdMob?.Destroy();
-    }
+    public void HandleOnAdLeavingApplication(object? sender, EventArgs args) => Interstitials.AdMobLeftApplication(Log, interstitialAdMob);
 }

@@ -7,6 +7,11 @@ namespace BayRush.Game.Ads;
 /// The boot-time Audience Network interstitial: loaded at four seconds, shown only when the AdMob one
 /// failed; its failure, click or closing loads the main menu.
 /// </summary>
+/// <remarks>
+/// It handles the network's events as the menu's and the levels' controllers do, through
+/// <see cref="Interstitials"/>, and differs from them on purpose: at boot every way out of the ad, and
+/// a show with nothing loaded, leads on to the main menu.
+/// </remarks>
 public sealed class AdsFacebook : Component
 {
     private IBootAdHost? gameInitialize;
@@ -19,68 +24,37 @@ public sealed class AdsFacebook : Component
 
     public void LoadInterstitial()
     {
-        interstitialAdFacebook = Engine.AudienceNetwork.CreateInterstitial(gameInitialize?.AudienceInterstitialId);
-        interstitialAdFacebook.Register(SceneObject);
+        interstitialAdFacebook = Interstitials.CreateAudience(Engine, SceneObject, gameInitialize?.AudienceInterstitialId);
         interstitialAdFacebook.LoadAd();
         // Set after the load has begun: the network answers no earlier than the next frame.
-        interstitialAdFacebook.InterstitialAdDidLoad = OnLoaded;
-        interstitialAdFacebook.InterstitialAdDidFailWithError = OnFailed;
-        interstitialAdFacebook.InterstitialAdWillLogImpression = OnImpression;
-        interstitialAdFacebook.InterstitialAdDidClick = OnClicked;
-        interstitialAdFacebook.InterstitialAdDidClose = OnClosed;
+        Interstitials.SetAudienceHandlers(interstitialAdFacebook, OnLoaded, OnFailed, OnImpression, OnClicked, OnClosed);
     }
 
     public void ShowInterstitial()
     {
-        if (isLoaded)
-        {
-            interstitialAdFacebook?.Show();
-            isLoaded = false;
-            return;
-        }
-        Log.Info("Interstitial Ad not loaded!");
-        LoadMainMenu();
+        if (!Interstitials.ShowAudience(Log, interstitialAdFacebook, ref isLoaded))
+            LoadMainMenu();
     }
 
-    private void OnLoaded()
-    {
-        if (!IsAlive)
-            return;
-        Log.Info("Interstitial ad loaded.");
-        isLoaded = true;
-    }
+    private void OnLoaded() => Interstitials.AudienceLoaded(Log, ref isLoaded);
 
     private void OnFailed(string error)
     {
-        if (!IsAlive)
-            return;
-        Log.Info($"Interstitial ad failed to load with error: {error}");
-        interstitialAdFacebook?.Dispose();
+        Interstitials.AudienceFailed(Log, interstitialAdFacebook, error);
         LoadMainMenu();
     }
 
-    private void OnImpression()
-    {
-        if (!IsAlive)
-            return;
-        Log.Info("Interstitial ad logged impression.");
-    }
+    private void OnImpression() => Interstitials.AudienceImpression(Log);
 
     private void OnClicked()
     {
-        if (!IsAlive)
-            return;
-        Log.Info("Interstitial ad clicked.");
-        interstitialAdFacebook?.Dispose();
+        Interstitials.AudienceClicked(Log, interstitialAdFacebook);
         LoadMainMenu();
     }
 
     private void OnClosed()
     {
-        if (!IsAlive)
-            return;
-        Log.Info("Interstitial ad did close.");
-        interstitialAdFacebook?.Dispose();
+        Interstitials.AudienceClosed(Log, interstitialAdFacebook);
         LoadMainMenu();
     }
 

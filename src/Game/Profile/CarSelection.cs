@@ -48,6 +48,9 @@ public sealed class CarSelection : Component
 
     public void NextCar()
     {
+        // At either end the press does nothing: the arrow is hidden there, but the operation can still be called.
+        if (carDisplay >= allCars.Count - 1)
+            return;
         HideAllCars();
         carDisplay++;
         if (prevCarArrow != null && !prevCarArrow.ActiveSelf)
@@ -59,6 +62,8 @@ public sealed class CarSelection : Component
 
     public void PrevCar()
     {
+        if (carDisplay <= 0)
+            return;
         HideAllCars();
         carDisplay--;
         if (nextCarArrow != null && !nextCarArrow.ActiveSelf)

@@ -15,10 +15,17 @@ namespace BayRush.Game.Vehicles;
 /// Nothing runs until <see cref="controlsEnabled"/> opens. It opens when the scene starts, unless the
 /// scene sets <see cref="waitForRelease"/>; then it waits for <see cref="ReleaseAll"/>, which a race
 /// calls when it releases the player's controls.
+/// <para>
+/// It shares its driving with <see cref="CarPropEngine"/> through <see cref="WaypointDriving"/> and
+/// differs on purpose in four places: the <see cref="controlsEnabled"/> gate, its sensor rules
+/// (the ground ignored, gates and coins driven through, short angled rays), the turning-back
+/// sequences, and brake lights that go off again with the brakes.
+/// </para>
 /// </remarks>
 public sealed class CarEngine : Component
 {
-    private static readonly Color HitLineColor = new(255, 60, 60);
+    private static readonly WaypointDriving.SensorRules SensorRules =
+        new(drivesThroughGates: true, angledReachDivisor: 3f, angledSteerShare: 0.5f, hitLineColor: new Color(255, 60, 60));
 
     public Transform path = null!;
     public float maxSteerAngle = 45f;
@@ -56,7 +63,6 @@ public sealed class CarEngine : Component
     [NonSceneField] private readonly Stack<TurnBack> spareTurnBacks = new(TurnBacksAtOnce);
     // Degrees the resumed sequences have turned this frame, applied in one turn at the frame's end.
     [NonSceneField] private float pendingTurn;
-    [NonSceneField] private bool turnBacksReserved;
 
     /// <summary>Lets every traffic car of the scene drive; a race calls it when the player's controls are released.</summary>
     public static void ReleaseAll(EngineCore engine)
@@ -67,146 +73,39 @@ public sealed class CarEngine : Component
 
     protected override void Start()
     {
-        GetComponent<Rigidbody>()!.CenterOfMass = centerOfMass;
+        nodes = WaypointDriving.SetUp(this, centerOfMass, path);
         // The world-aligned rotation, not the placement in the scene.
         originalRotation = Quaternion.Identity;
-        nodes = new List<Transform>();
-        Path.CollectNodes(path, nodes);
         controlsEnabled = !waitForRelease;
         for (int i = 0; i < TurnBacksAtOnce; i++)
             spareTurnBacks.Push(new TurnBack(this));
-        Engine.Sequences.Reserve(TurnBacksAtOnce);
-        turnBacksReserved = true;
+        ReserveSequences(TurnBacksAtOnce);
     }
 
     protected override void FixedUpdate()
     {
         if (!controlsEnabled)
             return;
-        Sensors();
+        WaypointDriving.Sensors(this, SensorRules, sensorLength, frontSensorPosition, frontSideSensorPosition, frontSensorAngle, maxSteerAngle, ref avoiding, ref targetSteerAngle);
         ApplySteer();
-        Drive();
-        CheckWaypointDistance();
+        currentSpeed = WaypointDriving.Drive(wheelFL, wheelFR, wheelRL, wheelRR, maxMotorTorque, maxSpeed, isBraking);
+        currectNode = WaypointDriving.NextNode(Transform, nodes, currectNode);
         Braking();
-        LerpToSteerAngle();
+        WaypointDriving.TurnFrontWheels(this, wheelFL, wheelFR, targetSteerAngle, turnSpeed);
     }
-
-    private void Sensors()
-    {
-        var t = Transform;
-        avoiding = false;
-        float avoidMultiplier = 0f;
-        Vector3 forward = t.Forward;
-        Vector3 up = t.Up;
-        Vector3 right = t.Right;
-        Vector3 sensorStart = t.Position + (forward * frontSensorPosition.Z) + (up * frontSensorPosition.Y);
-        Vector3 rightStart = sensorStart + (right * frontSideSensorPosition);
-        Vector3 leftStart = sensorStart - (right * frontSideSensorPosition);
-
-        // Right: straight, and angled only when the straight ray is clear.
-        if (Physics.Raycast(rightStart, forward, out RaycastHit hit, sensorLength))
-        {
-            if (Judge(rightStart, hit) == Verdict.Obstacle)
-                avoidMultiplier = -1f;
-        }
-        else if (Physics.Raycast(rightStart, Turned(up, frontSensorAngle, forward), out hit, sensorLength / 3f))
-        {
-            if (Judge(rightStart, hit) == Verdict.Obstacle)
-                avoidMultiplier = -0.5f;
-        }
-
-        // Left straight: its verdict overrides the right sensor's side.
-        if (Physics.Raycast(leftStart, forward, out hit, sensorLength))
-        {
-            var verdict = Judge(leftStart, hit);
-            if (verdict == Verdict.PassThrough)
-                return;
-            if (verdict == Verdict.Obstacle)
-                avoidMultiplier = hit.Normal.X < 0f ? -1f : 1f;
-        }
-        else if (Physics.Raycast(leftStart, Turned(up, -frontSensorAngle, forward), out hit, sensorLength / 3f))
-        {
-            if (Judge(leftStart, hit) == Verdict.Obstacle)
-                avoidMultiplier += 0.5f;
-        }
-
-        if (avoiding)
-            targetSteerAngle = maxSteerAngle * avoidMultiplier;
-    }
-
-    private enum Verdict : byte { Ignored, PassThrough, Obstacle }
-
-    // Ground is ignored; a gate or coin clears the avoidance; anything else is steered round.
-    private Verdict Judge(Vector3 from, in RaycastHit hit)
-    {
-        if (hit.Tag == "Terrain")
-            return Verdict.Ignored;
-        if (IsPassThrough(hit))
-        {
-            avoiding = false;
-            return Verdict.PassThrough;
-        }
-        ShowHit(from, hit);
-        avoiding = true;
-        return Verdict.Obstacle;
-    }
-
-    // Start and end gates and coins are driven through, never round.
-    private static bool IsPassThrough(in RaycastHit hit) =>
-        (hit.Tag == "StartTrigger") || (hit.Tag == "EndTrigger") || (hit.Tag == "GoldCoin");
-
-    private static Vector3 Turned(Vector3 up, float degrees, Vector3 forward) =>
-        Vector3.Transform(forward, Rotation.AngleAxis(degrees, up));
-
-    private void ShowHit(Vector3 from, in RaycastHit hit) => Engine.Graphics.DrawLine(from, hit.Point, HitLineColor);
 
     private void ApplySteer()
     {
         if (avoiding)
             return;
-        Vector3 relative = Transform.InverseTransformPoint(nodes[currectNode].Position);
-        targetSteerAngle = relative.X / relative.Length() * maxSteerAngle;
+        targetSteerAngle = WaypointDriving.SteerAngleTowards(Transform, nodes[currectNode], maxSteerAngle);
         RunSequence(RegainOriginalRotation());
-    }
-
-    private void Drive()
-    {
-        currentSpeed = wheelFL.Radius * 7.853982f * wheelFL.Rpm * 60f / 1000f;
-        float torque = currentSpeed < maxSpeed && !isBraking ? maxMotorTorque : 0f;
-        wheelFL.MotorTorque = torque;
-        wheelFR.MotorTorque = torque;
-        wheelRL.MotorTorque = torque;
-        wheelRR.MotorTorque = torque;
-    }
-
-    private void CheckWaypointDistance()
-    {
-        if (Vector3.Distance(Transform.Position, nodes[currectNode].Position) < 1f)
-            currectNode = currectNode == nodes.Count - 1 ? 0 : currectNode + 1;
     }
 
     private void Braking()
     {
-        float torque;
-        if (isBraking)
-        {
-            carRenderer.SetTexture(textureBraking);
-            torque = maxBrakeTorque;
-        }
-        else
-        {
-            carRenderer.SetTexture(textureNormal);
-            torque = 0f;
-        }
-        wheelRL.BrakeTorque = torque;
-        wheelRR.BrakeTorque = torque;
-    }
-
-    private void LerpToSteerAngle()
-    {
-        float t = Time.DeltaTime * turnSpeed;
-        wheelFL.SteerAngle = MathX.Lerp(wheelFL.SteerAngle, targetSteerAngle, t);
-        wheelFR.SteerAngle = MathX.Lerp(wheelFR.SteerAngle, targetSteerAngle, t);
+        carRenderer.SetTexture(isBraking ? textureBraking : textureNormal);
+        WaypointDriving.BrakeRear(wheelRL, wheelRR, isBraking, maxBrakeTorque);
     }
 
     /// <summary>
@@ -222,12 +121,6 @@ public sealed class CarEngine : Component
     }
 
     protected override void LateUpdate() => ApplyPendingTurn();
-
-    protected override void OnDestroy()
-    {
-        if (turnBacksReserved)
-            Engine.Sequences.Release(TurnBacksAtOnce);
-    }
 
     // Turns towards the same rotation add up along one arc, so the resumed copies' turns of a frame
     // are made as one: the same rotation, without fifty writes to the transform.

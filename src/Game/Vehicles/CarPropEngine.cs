@@ -9,9 +9,15 @@ namespace BayRush.Game.Vehicles;
 /// A background car on a waypoint loop: a plainer <see cref="CarEngine"/> that drives from the first
 /// step, treats everything but coins as an obstacle and never turns its body back.
 /// </summary>
+/// <remarks>
+/// It shares its driving with <see cref="CarEngine"/> through <see cref="WaypointDriving"/> and differs
+/// on purpose in four places: no gate, its sensor rules (only coins skipped, full-length angled rays
+/// that steer as hard as the straight ones), no turning-back, and brake lights left on.
+/// </remarks>
 public sealed class CarPropEngine : Component
 {
-    private static readonly Color HitLineColor = new(255, 160, 40);
+    private static readonly WaypointDriving.SensorRules SensorRules =
+        new(drivesThroughGates: false, angledReachDivisor: 1f, angledSteerShare: 1f, hitLineColor: new Color(255, 160, 40));
 
     public Transform path = null!;
     public float maxSteerAngle = 45f;
@@ -37,118 +43,19 @@ public sealed class CarPropEngine : Component
     public bool avoiding;
     public float targetSteerAngle;
 
-    protected override void Start()
-    {
-        GetComponent<Rigidbody>()!.CenterOfMass = centerOfMass;
-        nodes = new List<Transform>();
-        Path.CollectNodes(path, nodes);
-    }
+    protected override void Start() => nodes = WaypointDriving.SetUp(this, centerOfMass, path);
 
     protected override void FixedUpdate()
     {
-        Sensors();
-        ApplySteer();
-        Drive();
-        CheckWaypointDistance();
-        Braking();
-        LerpToSteerAngle();
-    }
-
-    private void Sensors()
-    {
-        var t = Transform;
-        avoiding = false;
-        float avoidMultiplier = 0f;
-        Vector3 forward = t.Forward;
-        Vector3 up = t.Up;
-        Vector3 right = t.Right;
-        Vector3 sensorStart = t.Position + (forward * frontSensorPosition.Z) + (up * frontSensorPosition.Y);
-        Vector3 rightStart = sensorStart + (right * frontSideSensorPosition);
-        Vector3 leftStart = sensorStart - (right * frontSideSensorPosition);
-
-        if (Physics.Raycast(rightStart, forward, out RaycastHit hit, sensorLength)
-            || Physics.Raycast(rightStart, Turned(up, frontSensorAngle, forward), out hit, sensorLength))
-        {
-            if (hit.Tag != "GoldCoin")
-            {
-                ShowHit(rightStart, hit);
-                avoiding = true;
-                avoidMultiplier = -1f;
-            }
-        }
-
-        if (Physics.Raycast(leftStart, forward, out hit, sensorLength))
-        {
-            if (hit.Tag != "GoldCoin")
-            {
-                ShowHit(leftStart, hit);
-                avoiding = true;
-                avoidMultiplier = hit.Normal.X < 0f ? -1f : 1f;
-            }
-        }
-        else if (Physics.Raycast(leftStart, Turned(up, -frontSensorAngle, forward), out hit, sensorLength))
-        {
-            if (hit.Tag != "GoldCoin")
-            {
-                ShowHit(leftStart, hit);
-                avoiding = true;
-                avoidMultiplier += 1f;
-            }
-        }
-
-        if (avoiding)
-            targetSteerAngle = maxSteerAngle * avoidMultiplier;
-    }
-
-    private static Vector3 Turned(Vector3 up, float degrees, Vector3 forward) =>
-        Vector3.Transform(forward, Rotation.AngleAxis(degrees, up));
-
-    private void ShowHit(Vector3 from, in RaycastHit hit) => Engine.Graphics.DrawLine(from, hit.Point, HitLineColor);
-
-    private void ApplySteer()
-    {
-        if (avoiding)
-            return;
-        Vector3 relative = Transform.InverseTransformPoint(nodes[currentNode].Position);
-        targetSteerAngle = relative.X / relative.Length() * maxSteerAngle;
-    }
-
-    private void Drive()
-    {
-        currentSpeed = wheelFL.Radius * 7.853982f * wheelFL.Rpm * 60f / 1000f;
-        float torque = currentSpeed < maxSpeed && !isBraking ? maxMotorTorque : 0f;
-        wheelFL.MotorTorque = torque;
-        wheelFR.MotorTorque = torque;
-        wheelRL.MotorTorque = torque;
-        wheelRR.MotorTorque = torque;
-    }
-
-    private void CheckWaypointDistance()
-    {
-        if (Vector3.Distance(Transform.Position, nodes[currentNode].Position) < 1f)
-            currentNode = currentNode == nodes.Count - 1 ? 0 : currentNode + 1;
-    }
-
-    // Brake lights go on with the brakes but are left on afterwards: the body texture is only set here.
-    private void Braking()
-    {
+        WaypointDriving.Sensors(this, SensorRules, sensorLength, frontSensorPosition, frontSideSensorPosition, frontSensorAngle, maxSteerAngle, ref avoiding, ref targetSteerAngle);
+        if (!avoiding)
+            targetSteerAngle = WaypointDriving.SteerAngleTowards(Transform, nodes[currentNode], maxSteerAngle);
+        currentSpeed = WaypointDriving.Drive(wheelFL, wheelFR, wheelRL, wheelRR, maxMotorTorque, maxSpeed, isBraking);
+        currentNode = WaypointDriving.NextNode(Transform, nodes, currentNode);
+        // Brake lights go on with the brakes but are left on afterwards: the body texture is only set here.
         if (isBraking)
-        {
             carRenderer.SetTexture(textureBraking);
-            wheelRL.BrakeTorque = maxBrakeTorque;
-            wheelRR.BrakeTorque = maxBrakeTorque;
-        }
-        else
-        {
-            wheelRL.BrakeTorque = 0f;
-            wheelRR.BrakeTorque = 0f;
-        }
-    }
-
-    private void LerpToSteerAngle()
-    {
-        float t = Time.DeltaTime * turnSpeed;
-        wheelFL.SteerAngle = MathX.Lerp(wheelFL.SteerAngle, targetSteerAngle, t);
-        wheelFR.SteerAngle = MathX.Lerp(wheelFR.SteerAngle, targetSteerAngle, t);
+        WaypointDriving.BrakeRear(wheelRL, wheelRR, isBraking, maxBrakeTorque);
+        WaypointDriving.TurnFrontWheels(this, wheelFL, wheelFR, targetSteerAngle, turnSpeed);
     }
 }

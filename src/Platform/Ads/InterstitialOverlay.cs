@@ -8,8 +8,8 @@ namespace BayRush.Platform.Ads;
 /// </summary>
 public sealed class InterstitialOverlay : Component
 {
-    public string network = "";
-    public string identifier = "";
+    [SceneField] public string network = "";
+    [SceneField] public string identifier = "";
 
     [NonSceneField] internal StandInAd? ad;
 

@@ -15,10 +15,10 @@ namespace BayRush.Platform.Animation;
 public sealed class Animator : Component
 {
     /// <summary>The boolean parameters, all false at start.</summary>
-    public List<string> parameters = new();
-    public List<AnimatorState> states = new();
+    [SceneField] public List<string> parameters = new();
+    [SceneField] public List<AnimatorState> states = new();
     /// <summary>The state entered first; empty for the first of <see cref="states"/>.</summary>
-    public string defaultState = "";
+    [SceneField] public string defaultState = "";
 
     [NonSceneField] private bool built;
     [NonSceneField] private bool[] values = [];

@@ -8,23 +8,25 @@ namespace BayRush.Platform.Audio;
 /// </summary>
 public sealed class AudioSource : Component
 {
-    public AudioClip? clip;
+    [SceneField] public AudioClip? clip;
     /// <summary>A synthesised clip by name (see <see cref="Synth.ByName"/>), used when no clip is set.</summary>
-    public string? synth;
-    public float volume = 1f;
-    public float pitch = 1f;
-    public bool loop;
-    public bool playOnShow;
+    [SceneField] public string? synth;
+    [SceneField] public float volume = 1f;
+    [SceneField] public float pitch = 1f;
+    [SceneField] public bool loop;
+    [SceneField] public bool playOnShow;
 
     [NonSceneField] private int mainVoice;
     [NonSceneField] private readonly List<int> oneShots = new();
 
+    [SceneField]
     public AudioClip? Clip
     {
         get => clip ??= synth == null ? null : Synth.ByName(synth);
         set => clip = value;
     }
 
+    [SceneField]
     public float Volume
     {
         get => volume;
@@ -39,6 +41,7 @@ public sealed class AudioSource : Component
         }
     }
 
+    [SceneField]
     public float Pitch
     {
         get => pitch;
@@ -54,6 +57,7 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>Looping of the source's own clip; switched off while it plays, the clip ends with its current pass.</summary>
+    [SceneField]
     public bool Loop
     {
         get => loop;

@@ -2,7 +2,6 @@ using System.Numerics;
 using BayRush.Platform.Input;
 using BayRush.Platform.Physics;
 using BayRush.Platform.Scenes;
-using BayRush.Platform.Storage;
 
 namespace BayRush.Platform.Core;
 
@@ -27,6 +26,8 @@ public abstract class Component
     internal bool startQueued;
     internal bool destroyPending;
     internal bool removed;
+    // Room for handleless sequences this component reserved; the engine gives it back when the component goes.
+    internal int reservedSequences;
     private bool enabledSelf = true;
 
     /// <summary>The object this component is attached to.</summary>
@@ -120,6 +121,12 @@ public abstract class Component
     /// </summary>
     public void RunSequence(IEnumerator<Wait> routine) => Engine.Sequences.StartPooled(this, routine);
     public void StopAllSequences() => owner?.Engine?.Sequences.StopAll(this);
+
+    /// <summary>
+    /// Keeps room for <paramref name="count"/> more of this component's handleless sequences running at
+    /// once, so starting them allocates nothing. The engine gives the room back when the component goes.
+    /// </summary>
+    public void ReserveSequences(int count) => Engine.Sequences.Reserve(this, count);
 
     /// <summary>Calls this component's own parameterless method after <paramref name="delaySeconds"/> of scaled time.</summary>
     public void Invoke(string methodName, float delaySeconds) => Engine.Sequences.Invoke(this, methodName, delaySeconds);

@@ -5,8 +5,7 @@ namespace BayRush.Platform.Core;
 
 /// <summary>
 /// What the engine knows of a component type: which calls it overrides, which values scene files may
-/// set and dumps show (every instance field its own classes declare, whatever the access level, and
-/// public read-write properties), and which fields a copy takes over.
+/// set and dumps show (see <see cref="IsSceneData"/>), and which fields a copy takes over.
 /// </summary>
 public sealed class ComponentTypeInfo
 {
@@ -42,7 +41,7 @@ public sealed class ComponentTypeInfo
     public bool HasFixedUpdate { get; }
     public bool HasLateUpdate { get; }
 
-    /// <summary>Base class fields first, each class in declaration order.</summary>
+    /// <summary>The fields that are scene data: base class fields first, each class in declaration order.</summary>
     public IReadOnlyList<FieldInfo> Fields { get; }
 
     /// <summary>What scene files set and dumps show: the fields, then public read-write properties.</summary>
@@ -62,6 +61,21 @@ public sealed class ComponentTypeInfo
         return m != null && m.DeclaringType != typeof(Component);
     }
 
+    /// <summary>
+    /// The one rule for what is scene data. A game component's names are the scene format, so every field
+    /// a game class declares (whatever the access level) and every public read-write property is scene data
+    /// unless marked <see cref="NonSceneFieldAttribute"/>. A platform class holds mostly engine state, so
+    /// only what it marks <see cref="SceneFieldAttribute"/> is; forgetting a mark hides a value rather than
+    /// leaking one, and the strict loader then names it.
+    /// </summary>
+    public static bool IsSceneData(MemberInfo member) =>
+        IsPlatformType(member.DeclaringType!)
+            ? member.IsDefined(typeof(SceneFieldAttribute), inherit: false)
+            : !member.IsDefined(typeof(NonSceneFieldAttribute), inherit: false);
+
+    /// <summary>True for the engine's own component classes; every other assembly is game code.</summary>
+    public static bool IsPlatformType(Type type) => type.Assembly == typeof(Component).Assembly;
+
     private static List<Type> Chain(Type type)
     {
         var chain = new List<Type>();
@@ -79,7 +93,7 @@ public sealed class ComponentTypeInfo
         var fields = new List<FieldInfo>();
         foreach (var t in chain)
             foreach (var f in t.GetFields(Declared).OrderBy(f => f.MetadataToken))
-                if (!f.Name.Contains('<') && !f.IsDefined(typeof(NonSceneFieldAttribute), inherit: false))
+                if (!f.Name.Contains('<') && IsSceneData(f))
                     fields.Add(f);
         return fields.ToArray();
     }
@@ -103,7 +117,7 @@ public sealed class ComponentTypeInfo
             {
                 if (p.GetMethod?.IsPublic != true || p.SetMethod?.IsPublic != true || p.GetIndexParameters().Length > 0)
                     continue;
-                if (p.IsDefined(typeof(NonSceneFieldAttribute), inherit: true) || p.SetMethod.IsVirtual && p.SetMethod.GetBaseDefinition().DeclaringType == typeof(Component))
+                if (!IsSceneData(p) || p.SetMethod.IsVirtual && p.SetMethod.GetBaseDefinition().DeclaringType == typeof(Component))
                     continue;
                 properties.Add(p);
             }

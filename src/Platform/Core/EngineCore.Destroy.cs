@@ -126,6 +126,7 @@ public abstract partial class EngineCore
         if (c.removed)
             return;
         c.removed = true;
+        Sequences.ReleaseReserved(c);
         if (!c.awakened)
             return;
         Call(c, ComponentCall.OnDestroy);

@@ -1,7 +1,6 @@
 using BayRush.Platform.Input;
 using BayRush.Platform.Physics;
 using BayRush.Platform.Scenes;
-using BayRush.Platform.Storage;
 
 namespace BayRush.Platform.Core;
 
@@ -23,12 +22,14 @@ public abstract partial class EngineCore
     private protected readonly List<Component> updateList = new();
     private protected readonly List<Component> fixedList = new();
     private protected readonly List<Component> lateList = new();
-    private List<Component> pendingStarts = new();
-    private List<Component> startScratch = new();
-    private List<SceneObject> pendingDestroyObjects = new();
-    private List<SceneObject> destroyObjectsScratch = new();
-    private List<Component> pendingDestroyComponents = new();
-    private List<Component> destroyComponentsScratch = new();
+    // These pairs swap each time they are worked through, so both start with room: the first few set-ups
+    // or destroys during play (a coin taken, an effect first shown) then allocate nothing.
+    private List<Component> pendingStarts = new(32);
+    private List<Component> startScratch = new(32);
+    private List<SceneObject> pendingDestroyObjects = new(16);
+    private List<SceneObject> destroyObjectsScratch = new(16);
+    private List<Component> pendingDestroyComponents = new(16);
+    private List<Component> destroyComponentsScratch = new(16);
     private readonly List<Component> creationScratch = new();
     private readonly Dictionary<Type, object> services = new();
     private protected bool firstFrameAfterLoad = true;

@@ -3,8 +3,8 @@ using System.Reflection;
 namespace BayRush.Platform.Core;
 
 /// <summary>
-/// A value of a component that scene files set and dumps show: a field (any access level), or a
-/// public property with a public setter on a platform component.
+/// A value of a component that scene files set and dumps show: a field, or a public property with a
+/// public setter (which ones, <see cref="ComponentTypeInfo.IsSceneData"/> decides).
 /// </summary>
 public sealed class SceneMember
 {

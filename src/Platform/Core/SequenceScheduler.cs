@@ -70,13 +70,23 @@ public sealed class SequenceScheduler
 
     private int reserved, pooledInUse;
 
+    /// <summary>Room held for handleless sequences by the components that reserved it.</summary>
+    public int ReservedCount => reserved;
+
+    /// <summary>Bookkeeping the pool holds: spare, and in use by running handleless sequences.</summary>
+    public int PooledCount => spare.Count + pooledInUse;
+
     /// <summary>
-    /// Makes room ahead for <paramref name="count"/> more handleless sequences running at once, so a
-    /// component that keeps that many going allocates nothing once it runs. Give the room back with
-    /// <see cref="Release"/> when the component goes.
+    /// Makes room ahead for <paramref name="count"/> more handleless sequences of <paramref name="owner"/>
+    /// running at once, so a component that keeps that many going allocates nothing once it runs. The
+    /// room is the owner's until it goes: destroyed, removed or unloaded with its scene.
     /// </summary>
-    public void Reserve(int count)
+    internal void Reserve(Component owner, int count)
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        if (!owner.IsAlive || owner.destroyPending)
+            return;
+        owner.reservedSequences += count;
         reserved += count;
         while (spare.Count + pooledInUse < reserved)
             spare.Push(new Sequence(null!, null!) { pooled = true, finished = true });
@@ -86,10 +96,13 @@ public sealed class SequenceScheduler
         scratch.EnsureCapacity(reserved);
     }
 
-    /// <summary>Gives back room taken with <see cref="Reserve"/>; spare bookkeeping beyond what is still reserved is let go.</summary>
-    public void Release(int count)
+    /// <summary>The owner is gone: its room goes back, and spare bookkeeping beyond what is still reserved is let go.</summary>
+    internal void ReleaseReserved(Component owner)
     {
-        reserved = Math.Max(0, reserved - count);
+        if (owner.reservedSequences == 0)
+            return;
+        reserved = Math.Max(0, reserved - owner.reservedSequences);
+        owner.reservedSequences = 0;
         while (spare.Count > 0 && spare.Count + pooledInUse > reserved)
             spare.Pop();
     }

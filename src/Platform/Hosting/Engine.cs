@@ -62,7 +62,7 @@ public sealed partial class Engine : EngineCore, IDisposable
         Provide(Ui);
         TouchInput = new TouchInput(this, () => Settings.ShowTouchControls);
         Provide(TouchInput);
-        Web = new WebClient(MainThread, Settings.Http);
+        Web = new WebFetcher(MainThread, Settings.Http);
         Provide(Web);
         Urls = new UrlOpener(Log, options.UrlLauncher);
         Provide(Urls);
@@ -74,7 +74,7 @@ public sealed partial class Engine : EngineCore, IDisposable
     public GameSettings Settings { get; }
 
     /// <summary>HTTP downloads of documents and pictures; results arrive on the main thread.</summary>
-    public WebClient Web { get; }
+    public WebFetcher Web { get; }
 
     /// <summary>Opens http(s) links in the system browser.</summary>
     public UrlOpener Urls { get; }

@@ -1,7 +1,6 @@
 using System.Reflection;
 using BayRush.Platform.Core;
 using BayRush.Platform.Input;
-using BayRush.Platform.Storage;
 
 namespace BayRush.Platform.Hosting;
 

@@ -8,7 +8,7 @@ public static class NetAccess
     extension(EngineCore engine)
     {
         /// <summary>HTTP downloads of documents and pictures; results arrive on the main thread.</summary>
-        public WebClient Web => engine.Service<WebClient>();
+        public WebFetcher Web => engine.Service<WebFetcher>();
 
         /// <summary>Opens http(s) links in the system browser.</summary>
         public UrlOpener Urls => engine.Service<UrlOpener>();

@@ -1,6 +1,6 @@
 namespace BayRush.Platform.Net;
 
-/// <summary>Why a download failed; every kind comes with a text in <see cref="WebRequest.Error"/>.</summary>
+/// <summary>Why a download failed; every kind comes with a text in <see cref="WebFetch.Error"/>.</summary>
 public enum WebErrorKind : byte
 {
     None,

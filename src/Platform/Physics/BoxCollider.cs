@@ -10,6 +10,7 @@ public sealed class BoxCollider : Collider
     private Vector3 size = Vector3.One;
     [NonSceneField] private Vector3 built = new(float.NaN);
 
+    [SceneField]
     public Vector3 Size
     {
         get => size;

@@ -12,12 +12,14 @@ public sealed class CapsuleCollider : Collider
     private int direction = 1;
     [NonSceneField] private Vector2 built = new(float.NaN);
 
+    [SceneField]
     public float Radius
     {
         get => radius;
         set { radius = value; MarkShapeDirty(); }
     }
 
+    [SceneField]
     public float Height
     {
         get => height;
@@ -25,6 +27,7 @@ public sealed class CapsuleCollider : Collider
     }
 
     /// <summary>The object's axis the capsule lies along: 0 = X, 1 = Y, 2 = Z.</summary>
+    [SceneField]
     public int Direction
     {
         get => direction;

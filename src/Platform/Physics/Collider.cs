@@ -30,6 +30,7 @@ public abstract class Collider : Component
     [NonSceneField] internal float solidMass;             // unit-density mass, for the owner's centre of mass
 
     /// <summary>Reports overlaps instead of colliding.</summary>
+    [SceneField]
     public bool IsTrigger
     {
         get => isTrigger;
@@ -37,6 +38,7 @@ public abstract class Collider : Component
     }
 
     /// <summary>Friction coefficient; a touching pair uses the larger of the two bodies'.</summary>
+    [SceneField]
     public float Friction
     {
         get => friction;
@@ -44,6 +46,7 @@ public abstract class Collider : Component
     }
 
     /// <summary>Restitution 0..1; a touching pair uses the larger of the two bodies'.</summary>
+    [SceneField]
     public float Bounciness
     {
         get => bounciness;
@@ -51,6 +54,7 @@ public abstract class Collider : Component
     }
 
     /// <summary>Offset of the volume in the object's own space.</summary>
+    [SceneField]
     public Vector3 Center
     {
         get => center;

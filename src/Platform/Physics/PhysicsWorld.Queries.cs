@@ -53,22 +53,36 @@ public sealed partial class PhysicsWorld
         boxHitProxy = null;
         if (!found)
             return false;
+        return Found(proxy, lambda, origin + ToVector(dir) * lambda, normal, out hit);
+    }
+
+    /// <summary>The collider a ray or sweep may stop at: a trigger only when asked for, never the caster's own body.</summary>
+    private Collider? CastTarget(IDynamicTreeProxy proxy)
+    {
+        var c = ColliderOf(proxy);
+        if (c == null || (!rayIncludesTriggers && c.IsTrigger))
+            return null;
+        return raySkip != null && c.host == raySkip ? null : c;
+    }
+
+    /// <summary>Fills the hit of a cast that met <paramref name="proxy"/>; false when it is none of ours.</summary>
+    private bool Found(IDynamicTreeProxy? proxy, float distance, Vector3 point, JVector normal, out RaycastHit hit)
+    {
+        hit = default;
         var c = ColliderOf(proxy);
         if (c == null)
             return false;
         hit.Collider = c;
-        hit.Distance = lambda;
-        hit.Point = origin + ToVector(dir) * lambda;
+        hit.Distance = distance;
+        hit.Point = point;
         hit.Normal = ToVector(normal);
         return true;
     }
 
     private bool AcceptRayProxy(IDynamicTreeProxy proxy)
     {
-        var c = ColliderOf(proxy);
-        if (c == null || (!rayIncludesTriggers && c.IsTrigger))
-            return false;
-        if (raySkip != null && c.host == raySkip)
+        var c = CastTarget(proxy);
+        if (c == null)
             return false;
         // Boxes are most of what rays meet (ground, decks, wheels' rays): a slab test is exact and far
         // cheaper than the general convex cast, so they are tested here and left out of the tree's test.
@@ -151,23 +165,10 @@ public sealed partial class PhysicsWorld
         raySkip = null;
         if (!found)
             return false;
-        var c = ColliderOf(proxy);
-        if (c == null)
-            return false;
-        hit.Collider = c;
-        hit.Distance = lambda;
-        hit.Point = ToVector(pointB);
-        hit.Normal = ToVector(normal);
-        return true;
+        return Found(proxy, lambda, ToVector(pointB), normal, out hit);
     }
 
-    private bool AcceptSweepProxy(IDynamicTreeProxy proxy)
-    {
-        var c = ColliderOf(proxy);
-        if (c == null || (!rayIncludesTriggers && c.IsTrigger))
-            return false;
-        return raySkip == null || c.host != raySkip;
-    }
+    private bool AcceptSweepProxy(IDynamicTreeProxy proxy) => CastTarget(proxy) != null;
 
     // Starting in overlap reports lambda 0: that collider holds the start, as for rays.
     private static bool AcceptSweepHit(DynamicTree.SweepCastResult result) => result.Lambda > 0f;

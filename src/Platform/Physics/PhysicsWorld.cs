@@ -26,13 +26,16 @@ public sealed partial class PhysicsWorld : IFixedStepStage, IDisposable
     private readonly List<Rigidbody> bodies = new();
     private readonly List<Collider> colliders = new();
     private readonly Dictionary<ulong, Collider> byShape = new();
-    private readonly List<IDynamicTreeProxy> candidates = new();
-    private List<TriggerPair> triggerPairs = new();
-    private List<TriggerPair> lastTriggerPairs = new();
-    private readonly List<TriggerEvent> triggerEvents = new();
-    private readonly List<ContactPair> contactPairs = new();
-    private readonly List<ContactPair> collisionStarts = new();
-    private readonly Dictionary<long, long> lastTouch = new();
+    // Room for a busy moment (a car with its wheel sensors in a bay, over a coin, against a kerb) from
+    // the start, so the first such moment in play does not grow these lists.
+    private const int PairsAtOnce = 64;
+    private readonly List<IDynamicTreeProxy> candidates = new(PairsAtOnce);
+    private List<TriggerPair> triggerPairs = new(PairsAtOnce);
+    private List<TriggerPair> lastTriggerPairs = new(PairsAtOnce);
+    private readonly List<TriggerEvent> triggerEvents = new(PairsAtOnce * 2);
+    private readonly List<ContactPair> contactPairs = new(PairsAtOnce);
+    private readonly List<ContactPair> collisionStarts = new(PairsAtOnce);
+    private readonly Dictionary<long, long> lastTouch = new(PairsAtOnce);
     private readonly Collision collision = new();
     private readonly WheelStepper wheels;
     private readonly DynamicTree.RayCastFilterPre rayPre;

@@ -36,6 +36,7 @@ public sealed class Rigidbody : Component, ICloneCallback
     [NonSceneField] internal int writtenStamp = -1;
     [NonSceneField] internal Vector3 syncedScale = new(float.NaN);
 
+    [SceneField]
     public float Mass
     {
         get => mass;
@@ -49,18 +50,21 @@ public sealed class Rigidbody : Component, ICloneCallback
     }
 
     /// <summary>Linear drag per second (0: none).</summary>
+    [SceneField]
     public float Drag
     {
         get => drag;
         set { drag = Math.Max(0f, value); ApplySettings(); }
     }
 
+    [SceneField]
     public float AngularDrag
     {
         get => angularDrag;
         set { angularDrag = Math.Max(0f, value); ApplySettings(); }
     }
 
+    [SceneField]
     public bool UseGravity
     {
         get => useGravity;
@@ -68,6 +72,7 @@ public sealed class Rigidbody : Component, ICloneCallback
     }
 
     /// <summary>Moved only by its transform; pushes dynamic bodies, is not pushed.</summary>
+    [SceneField]
     public bool IsKinematic
     {
         get => isKinematic;
@@ -81,12 +86,14 @@ public sealed class Rigidbody : Component, ICloneCallback
     }
 
     /// <summary>Below this speed (m/s, and rad/s for spin) for a second the body falls asleep; 0 keeps it awake.</summary>
+    [SceneField]
     public float SleepThreshold
     {
         get => sleepThreshold;
         set { sleepThreshold = Math.Max(0f, value); ApplySettings(); }
     }
 
+    [SceneField]
     public RigidbodyConstraints Constraints
     {
         get => constraints;
@@ -94,6 +101,7 @@ public sealed class Rigidbody : Component, ICloneCallback
     }
 
     /// <summary>Centre of mass in the object's own space; setting it fixes it there.</summary>
+    [SceneField]
     public Vector3 CenterOfMass
     {
         get => body == null && centerOfMassSet ? centerOfMassSetting : centerOfMass;
@@ -110,6 +118,7 @@ public sealed class Rigidbody : Component, ICloneCallback
     /// <summary>The centre of mass in the world.</summary>
     public Vector3 WorldCenterOfMass => body != null ? PhysicsWorld.ToVector(body.Position) : Transform.TransformPoint(centerOfMass);
 
+    [SceneField]
     public Vector3 Velocity
     {
         get => body != null ? PhysicsWorld.ToVector(body.Velocity) : velocity;
@@ -125,6 +134,7 @@ public sealed class Rigidbody : Component, ICloneCallback
     }
 
     /// <summary>Angular velocity in radians per second, world axes.</summary>
+    [SceneField]
     public Vector3 AngularVelocity
     {
         get => body != null ? PhysicsWorld.ToVector(body.AngularVelocity) : angularVelocity;

@@ -10,6 +10,7 @@ public sealed class SphereCollider : Collider
     private float radius = 0.5f;
     [NonSceneField] private float built = float.NaN;
 
+    [SceneField]
     public float Radius
     {
         get => radius;

@@ -49,6 +49,7 @@ public sealed class WheelCollider : Component
     [NonSceneField] internal Vector3 anchorLocal;
     [NonSceneField] internal float lastSteer, lastBrake;
 
+    [SceneField]
     public float Radius
     {
         get => radius;
@@ -56,6 +57,7 @@ public sealed class WheelCollider : Component
     }
 
     /// <summary>Mass of the wheel in kg: with the radius it gives the wheel's inertia.</summary>
+    [SceneField]
     public float Mass
     {
         get => mass;
@@ -63,6 +65,7 @@ public sealed class WheelCollider : Component
     }
 
     /// <summary>Suspension travel in metres.</summary>
+    [SceneField]
     public float SuspensionDistance
     {
         get => suspensionDistance;
@@ -70,6 +73,7 @@ public sealed class WheelCollider : Component
     }
 
     /// <summary>Spring rate in N/m.</summary>
+    [SceneField]
     public float Spring
     {
         get => spring;
@@ -77,6 +81,7 @@ public sealed class WheelCollider : Component
     }
 
     /// <summary>Damper rate in N·s/m.</summary>
+    [SceneField]
     public float Damper
     {
         get => damper;
@@ -84,6 +89,7 @@ public sealed class WheelCollider : Component
     }
 
     /// <summary>Where along the travel the spring rests: 0 fully extended, 1 fully compressed.</summary>
+    [SceneField]
     public float TargetPosition
     {
         get => targetPosition;
@@ -91,6 +97,7 @@ public sealed class WheelCollider : Component
     }
 
     /// <summary>Drag on the wheel's spin, in N·m per rad/s.</summary>
+    [SceneField]
     public float WheelDampingRate
     {
         get => wheelDampingRate;
@@ -98,6 +105,7 @@ public sealed class WheelCollider : Component
     }
 
     /// <summary>The mount point's offset in the object's own space.</summary>
+    [SceneField]
     public Vector3 Center
     {
         get => center;
@@ -105,6 +113,7 @@ public sealed class WheelCollider : Component
     }
 
     /// <summary>Grip along the rolling direction against forward slip.</summary>
+    [SceneField]
     public WheelFrictionCurve ForwardFriction
     {
         get => forwardFriction;
@@ -112,6 +121,7 @@ public sealed class WheelCollider : Component
     }
 
     /// <summary>Grip across the tyre against the slip angle in radians.</summary>
+    [SceneField]
     public WheelFrictionCurve SidewaysFriction
     {
         get => sidewaysFriction;
@@ -119,6 +129,7 @@ public sealed class WheelCollider : Component
     }
 
     /// <summary>Drive torque in N·m; negative drives backwards. Ignored while braking.</summary>
+    [SceneField]
     public float MotorTorque
     {
         get => motorTorque;
@@ -126,6 +137,7 @@ public sealed class WheelCollider : Component
     }
 
     /// <summary>Brake torque in N·m (0 or more; any value up to <see cref="float.MaxValue"/> is safe).</summary>
+    [SceneField]
     public float BrakeTorque
     {
         get => brakeTorque;
@@ -133,6 +145,7 @@ public sealed class WheelCollider : Component
     }
 
     /// <summary>Steer angle in degrees about the wheel's up axis; positive turns right.</summary>
+    [SceneField]
     public float SteerAngle
     {
         get => steerAngle;

@@ -10,15 +10,16 @@ namespace BayRush.Platform.Rendering;
 public sealed class Billboard : Component
 {
     /// <summary>A picture file (path in the assets folder); null draws a plain quad of <see cref="color"/>.</summary>
-    public Texture? texture;
-    public Color color = Color.White;
+    [SceneField] public Texture? texture;
+    [SceneField] public Color color = Color.White;
     /// <summary>Width and height in world units, before the object's scale.</summary>
-    public Vector2 size = Vector2.One;
+    [SceneField] public Vector2 size = Vector2.One;
     /// <summary>Turn in the screen plane, degrees.</summary>
-    public float rotation;
-    public bool visible = true;
+    [SceneField] public float rotation;
+    [SceneField] public bool visible = true;
 
     /// <summary>Swappable at run time.</summary>
+    [SceneField]
     public Texture? Texture
     {
         get => texture;

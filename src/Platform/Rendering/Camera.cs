@@ -12,11 +12,11 @@ public sealed class Camera : Component
     public const string MainCameraTag = "MainCamera";
 
     /// <summary>Vertical field of view in degrees.</summary>
-    public float fieldOfView = 60f;
-    public float nearClip = 0.3f;
-    public float farClip = 1000f;
+    [SceneField] public float fieldOfView = 60f;
+    [SceneField] public float nearClip = 0.3f;
+    [SceneField] public float farClip = 1000f;
     /// <summary>The sky at the horizon; the top of the sky is a darker shade of it.</summary>
-    public Color backgroundColor = new(150, 190, 230);
+    [SceneField] public Color backgroundColor = new(150, 190, 230);
 
     protected internal override void OnEnable() => Engine.Graphics.Add(this);
 

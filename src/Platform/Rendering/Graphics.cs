@@ -40,9 +40,9 @@ public sealed class Graphics
     public Vector2 CanvasSize => new(ScreenWidth / UiScale, ScreenHeight / UiScale);
 
     /// <summary>
-    /// What the desktop backend draws: 0 is fast (3D at half resolution, no fog, no shadows, a short
-    /// draw distance), 1 adds full resolution, fog and blob shadows under objects, 2 replaces the blobs
-    /// with real shadows from the sun. The platform starts at the top level.
+    /// What the desktop backend draws: 0 is fast (3D at three quarters of the resolution, no fog, no
+    /// shadows, a short draw distance), 1 adds full resolution, fog and blob shadows under objects, 2
+    /// replaces the blobs with real shadows from the sun. The platform starts at the top level.
     /// </summary>
     public int QualityLevel { get; private set; } = HighestQuality;
 

@@ -9,13 +9,13 @@ namespace BayRush.Platform.Rendering;
 /// </summary>
 public sealed class Light : Component
 {
-    public Color color = new(255, 250, 235);
-    public float intensity = 0.85f;
-    public Color ambientColor = new(70, 76, 90);
-    public Color fogColor = new(165, 190, 215);
+    [SceneField] public Color color = new(255, 250, 235);
+    [SceneField] public float intensity = 0.85f;
+    [SceneField] public Color ambientColor = new(70, 76, 90);
+    [SceneField] public Color fogColor = new(165, 190, 215);
     /// <summary>Exponential-squared fog: 0 turns it off.</summary>
-    public float fogDensity = 0.012f;
-    public bool shadows = true;
+    [SceneField] public float fogDensity = 0.012f;
+    [SceneField] public bool shadows = true;
 
     protected internal override void OnEnable() => Engine.Graphics.Add(this);
 

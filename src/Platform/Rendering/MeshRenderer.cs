@@ -8,23 +8,24 @@ namespace BayRush.Platform.Rendering;
 /// </summary>
 public sealed class MeshRenderer : Component
 {
-    public PrimitiveShape shape = PrimitiveShape.Box;
+    [SceneField] public PrimitiveShape shape = PrimitiveShape.Box;
     /// <summary>The primitives of a <see cref="PrimitiveShape.Composite"/>, in this object's space.</summary>
-    public List<MeshPart> parts = new();
-    public Color color = Color.White;
+    [SceneField] public List<MeshPart> parts = new();
+    [SceneField] public Color color = Color.White;
     /// <summary>A picture file (path in the assets folder) tinted by <see cref="color"/>.</summary>
-    public Texture? texture;
+    [SceneField] public Texture? texture;
     /// <summary>Hidden renderers keep their object alive and drawn nothing.</summary>
-    public bool visible = true;
-    public bool castShadows = true;
+    [SceneField] public bool visible = true;
+    [SceneField] public bool castShadows = true;
     /// <summary>Drawn with alpha blending (smoke, glass).</summary>
-    public bool transparent;
+    [SceneField] public bool transparent;
 
     [NonSceneField] private Mesh? mesh;
     [NonSceneField] private Material? material;
     [NonSceneField] private bool registered;
     [NonSceneField] private float fade = 1f;
 
+    [SceneField]
     public Mesh Mesh
     {
         get => mesh ??= shape == PrimitiveShape.Composite ? Mesh.Combine(parts) : Mesh.Primitive(shape);
@@ -32,6 +33,7 @@ public sealed class MeshRenderer : Component
     }
 
     /// <summary>This renderer's own material, made from <see cref="color"/> on first use.</summary>
+    [SceneField]
     public Material Material
     {
         get
@@ -56,7 +58,6 @@ public sealed class MeshRenderer : Component
     /// How much of the renderer shows, 0 to 1; below 1 it is drawn see-through, after the solid
     /// surfaces. Set each frame by whoever fades it (the follow camera fades props out of its way).
     /// </summary>
-    [NonSceneField]
     public float Fade
     {
         get => fade;

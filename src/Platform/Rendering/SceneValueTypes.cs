@@ -8,6 +8,6 @@ public static class SceneValueTypes
     public static void Register(SceneManager scenes)
     {
         scenes.RegisterValueType(Color.Read, static (w, c) => c.Write(w));
-        scenes.Assets.Register(Texture.Placeholder);
+        scenes.Assets.Register(Texture.Load);
     }
 }

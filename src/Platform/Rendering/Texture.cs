@@ -15,7 +15,7 @@ public sealed class Texture
         Pixels = rgba;
     }
 
-    /// <summary>The file it came from (relative to the assets folder), or null for one made in code.</summary>
+    /// <summary>The name of the file it came from, or null for one made in code.</summary>
     public string? Name { get; init; }
 
     public int Width { get; }
@@ -26,16 +26,29 @@ public sealed class Texture
     /// <summary>Call after changing <see cref="Pixels"/> in place.</summary>
     public void MarkChanged() => Version++;
 
+    /// <summary>Largest side a picture file of the game may have; a GPU takes no more.</summary>
+    public const int MaxFileSide = 16384;
+
     /// <summary>
-    /// What a headless run loads for a picture file: it draws nothing, so a grey 2×2 stand-in keeps the
-    /// scene's references without decoding. The desktop backend registers a real decoder over this one.
+    /// Decodes a picture file for the asset catalog with the managed decoder that downloads go through,
+    /// headless and in the window alike: a headless run sees the real size and pixels, and the window
+    /// uploads the same pixels.
     /// </summary>
-    public static Texture Placeholder(string path)
+    public static Texture Load(string path)
     {
         if (!File.Exists(path))
             throw new FileNotFoundException($"picture '{path}' not found", path);
-        var t = Checker(2, 2, new Color(128, 128, 128), new Color(160, 160, 160));
-        return new Texture(2, 2, t.Pixels) { Name = Path.GetFileName(path) };
+        var name = Path.GetFileName(path);
+        Texture decoded;
+        try
+        {
+            decoded = PictureDecoder.Decode(File.ReadAllBytes(path), MaxFileSide);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"{name}: {e.Message}", e);
+        }
+        return new Texture(decoded.Width, decoded.Height, decoded.Pixels) { Name = name };
     }
 
     public static Texture Solid(Color color) => Checker(1, 1, color, color);

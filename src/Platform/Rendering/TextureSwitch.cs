@@ -5,9 +5,9 @@ namespace BayRush.Platform.Rendering;
 /// <summary>An operation for UI bindings: steps a renderer's main texture through a list (null in the list shows the bare colour).</summary>
 public sealed class TextureSwitch : Component
 {
-    public MeshRenderer? target;
-    public List<Texture?> textures = new();
-    public int index;
+    [SceneField] public MeshRenderer? target;
+    [SceneField] public List<Texture?> textures = new();
+    [SceneField] public int index;
 
     public void Next()
     {

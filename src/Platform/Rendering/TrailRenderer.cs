@@ -10,14 +10,14 @@ namespace BayRush.Platform.Rendering;
 /// </summary>
 public sealed class TrailRenderer : Component
 {
-    public int capacity = 256;
-    public float width = 0.3f;
-    public float minDistance = 0.25f;
-    public Color color = new(20, 20, 20, 160);
-    public bool emitting = true;
+    [SceneField] public int capacity = 256;
+    [SceneField] public float width = 0.3f;
+    [SceneField] public float minDistance = 0.25f;
+    [SceneField] public Color color = new(20, 20, 20, 160);
+    [SceneField] public bool emitting = true;
     /// <summary>Lift above the object's position, so the ribbon lies on the road, not in it.</summary>
-    public float lift = 0.02f;
-    public List<Vector3> points = new();
+    [SceneField] public float lift = 0.02f;
+    [SceneField] public List<Vector3> points = new();
 
     [NonSceneField] private StripMesh? strip;
     [NonSceneField] private SceneObject? holder;

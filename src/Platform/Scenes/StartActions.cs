@@ -8,7 +8,7 @@ namespace BayRush.Platform.Scenes;
 /// </summary>
 public sealed class StartActions : Component
 {
-    public List<OperationBinding> onStart = new();
+    [SceneField] public List<OperationBinding> onStart = new();
 
     protected internal override void Start()
     {

@@ -7,13 +7,13 @@ namespace BayRush.Platform.Ui;
 /// <summary>A click calls the operations bound in the scene file, in order. Enter, Escape or a shortcut key may click it too.</summary>
 public sealed class Button : Selectable
 {
-    public List<OperationBinding> onClick = new();
+    [SceneField] public List<OperationBinding> onClick = new();
     /// <summary>Enter clicks it while it is shown and interactable (a dialog's default).</summary>
-    public bool submitOnEnter;
+    [SceneField] public bool submitOnEnter;
     /// <summary>Escape clicks it while it is shown and interactable (back, close).</summary>
-    public bool cancelOnEscape;
+    [SceneField] public bool cancelOnEscape;
     /// <summary>A key that clicks it while it is shown and interactable (R for restart, say).</summary>
-    public Key shortcut;
+    [SceneField] public Key shortcut;
 
     /// <summary>Code listeners, called after the bound operations.</summary>
     [field: NonSceneField]

@@ -12,7 +12,7 @@ namespace BayRush.Platform.Ui;
 /// </summary>
 public sealed class Canvas : Component, IDumpRect
 {
-    public int sortOrder;
+    [SceneField] public int sortOrder;
 
     [NonSceneField] private readonly List<UiElement> elements = new();
     [NonSceneField] private readonly List<FocusScope> scopes = new();

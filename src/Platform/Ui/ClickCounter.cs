@@ -5,9 +5,10 @@ namespace BayRush.Platform.Ui;
 /// <summary>Counts calls of <see cref="Increment"/> and shows the count in a label (the toolkit showcase).</summary>
 public sealed class ClickCounter : Component
 {
-    public Label? label;
-    public int count;
+    [SceneField] public Label? label;
+    [SceneField] public int count;
     /// <summary>The label's text; {0} is the count.</summary>
+    [SceneField]
     public string format = "Clicked {0} times";
 
     public void Increment()

@@ -11,13 +11,13 @@ namespace BayRush.Platform.Ui;
 public sealed class FocusScope : Component
 {
     /// <summary>Focused when the panel opens, if it can be used then; otherwise its first selectable.</summary>
-    public Selectable? firstFocus;
+    [SceneField] public Selectable? firstFocus;
     /// <summary>Whether the up and down arrows move the focus (off where they already mean something).</summary>
-    public bool upDown = true;
+    [SceneField] public bool upDown = true;
     /// <summary>Whether the left and right arrows move the focus.</summary>
-    public bool leftRight = true;
+    [SceneField] public bool leftRight = true;
     /// <summary>Also takes every selectable that lies in no panel of its own, on any canvas (a menu screen).</summary>
-    public bool catchAll;
+    [SceneField] public bool catchAll;
 
     [NonSceneField] internal bool open;
 

@@ -8,9 +8,10 @@ namespace BayRush.Platform.Ui;
 /// </summary>
 public sealed class Group : Component
 {
-    public float alpha = 1f;
-    public bool interactable = true;
+    [SceneField] public float alpha = 1f;
+    [SceneField] public bool interactable = true;
 
+    [SceneField]
     public float Alpha
     {
         get => alpha;

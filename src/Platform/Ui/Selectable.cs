@@ -7,16 +7,17 @@ namespace BayRush.Platform.Ui;
 /// <summary>A UI element that takes the pointer: interactable flag and a colour per look.</summary>
 public abstract class Selectable : UiElement
 {
-    public bool interactable = true;
-    public Color normalColor = new(48, 92, 160);
-    public Color hoverColor = new(70, 120, 195);
-    public Color pressedColor = new(32, 64, 120);
-    public Color disabledColor = new(110, 110, 120);
+    [SceneField] public bool interactable = true;
+    [SceneField] public Color normalColor = new(48, 92, 160);
+    [SceneField] public Color hoverColor = new(70, 120, 195);
+    [SceneField] public Color pressedColor = new(32, 64, 120);
+    [SceneField] public Color disabledColor = new(110, 110, 120);
 
     [NonSceneField] internal bool hovered;
     [NonSceneField] internal bool pressed;
     [NonSceneField] internal bool focusShown;
 
+    [SceneField]
     public bool Interactable
     {
         get => interactable;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using BayRush.Platform.Core;
 using BayRush.Platform.Rendering;
 using BayRush.Platform.Scenes;
 
@@ -10,14 +11,15 @@ namespace BayRush.Platform.Ui;
 /// </summary>
 public sealed class Slider : Selectable
 {
-    public float minValue;
-    public float maxValue = 1f;
-    public float value;
-    public bool wholeNumbers;
-    public List<OperationBinding> onValueChanged = new();
-    public Color fillColor = new(240, 180, 40);
-    public Color handleColor = Color.White;
+    [SceneField] public float minValue;
+    [SceneField] public float maxValue = 1f;
+    [SceneField] public float value;
+    [SceneField] public bool wholeNumbers;
+    [SceneField] public List<OperationBinding> onValueChanged = new();
+    [SceneField] public Color fillColor = new(240, 180, 40);
+    [SceneField] public Color handleColor = Color.White;
 
+    [SceneField]
     public float Value
     {
         get => value;

@@ -10,16 +10,17 @@ namespace BayRush.Platform.Ui;
 /// </summary>
 public sealed class Toggle : Selectable
 {
-    public bool isOn;
-    public List<OperationBinding> onValueChanged = new();
+    [SceneField] public bool isOn;
+    [SceneField] public List<OperationBinding> onValueChanged = new();
     /// <summary>At most one toggle of a group is on; clicking the one that is on leaves it on.</summary>
-    public ToggleGroup? group;
-    public Color checkColor = Color.White;
+    [SceneField] public ToggleGroup? group;
+    [SceneField] public Color checkColor = Color.White;
 
     /// <summary>Code listeners, called after the bound operations with the new state.</summary>
     [field: NonSceneField]
     public event Action<bool>? ValueChanged;
 
+    [SceneField]
     public bool IsOn
     {
         get => isOn;

@@ -5,7 +5,7 @@ namespace BayRush.Platform.Ui;
 /// <summary>Keeps exactly one of its toggles on (unless switching all off is allowed): the quality toggles.</summary>
 public sealed class ToggleGroup : Component
 {
-    public bool allowSwitchOff;
+    [SceneField] public bool allowSwitchOff;
 
     [NonSceneField] private readonly List<Toggle> toggles = new();
 

@@ -1,3 +1,4 @@
+using BayRush.Platform.Core;
 using BayRush.Platform.Input;
 
 namespace BayRush.Platform.Ui;
@@ -8,7 +9,7 @@ namespace BayRush.Platform.Ui;
 /// </summary>
 public sealed class TouchButton : Selectable
 {
-    public TouchControl control;
+    [SceneField] public TouchControl control;
 
     /// <summary>Whether it is held this frame.</summary>
     public bool IsHeld => held;

@@ -6,7 +6,7 @@ namespace BayRush.Platform.Ui;
 /// <summary>Shows the touch reader's two axes in a label (the toolkit showcase); the text changes only when a value does.</summary>
 public sealed class TouchReadout : Component
 {
-    public Label? label;
+    [SceneField] public Label? label;
 
     [NonSceneField] private float shownH = float.NaN, shownV = float.NaN;
 

@@ -12,10 +12,10 @@ namespace BayRush.Platform.Ui;
 /// </summary>
 public abstract class UiElement : Component, IDumpRect
 {
-    public Vector2 anchorMin = new(0.5f, 0.5f);
-    public Vector2 anchorMax = new(0.5f, 0.5f);
-    public Vector2 offsetMin = new(-80f, -20f);
-    public Vector2 offsetMax = new(80f, 20f);
+    [SceneField] public Vector2 anchorMin = new(0.5f, 0.5f);
+    [SceneField] public Vector2 anchorMax = new(0.5f, 0.5f);
+    [SceneField] public Vector2 offsetMin = new(-80f, -20f);
+    [SceneField] public Vector2 offsetMax = new(80f, 20f);
 
     [NonSceneField] internal UiRect rect;
     [NonSceneField] internal float alpha = 1f;

@@ -6,8 +6,8 @@ namespace BayRush.Platform.VehicleKit;
 /// <summary>Lights its object's renderer while the car's footbrake is pressed.</summary>
 public sealed class BrakeLight : Component
 {
-    public Color offColor = new(90, 12, 12);
-    public Color onColor = new(255, 40, 30);
+    [SceneField] public Color offColor = new(90, 12, 12);
+    [SceneField] public Color onColor = new(255, 40, 30);
 
     [NonSceneField] private IVehicleReadings? car;
     [NonSceneField] private MeshRenderer? lamp;

@@ -9,10 +9,10 @@ namespace BayRush.Platform.VehicleKit;
 /// </summary>
 public sealed class EngineSound : Component
 {
-    public float lowPitch = 0.7f;
-    public float highPitch = 2.4f;
-    public float idleVolume = 0.25f;
-    public float fullVolume = 0.7f;
+    [SceneField] public float lowPitch = 0.7f;
+    [SceneField] public float highPitch = 2.4f;
+    [SceneField] public float idleVolume = 0.25f;
+    [SceneField] public float fullVolume = 0.7f;
 
     [NonSceneField] private IVehicleReadings? car;
     [NonSceneField] private AudioSource? source;

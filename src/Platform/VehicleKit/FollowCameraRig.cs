@@ -32,25 +32,25 @@ public sealed class FollowCameraRig : Component
     /// <summary>The closest a pulled-in camera comes to the point it turns about.</summary>
     public const float MinDistance = 1.2f;
 
-    public string targetTag = "Player";
+    [SceneField] public string targetTag = "Player";
     /// <summary>How quickly the rig closes on its spot behind the car, per second.</summary>
-    public float moveSpeed = 4f;
+    [SceneField] public float moveSpeed = 4f;
     /// <summary>How quickly the rig swings behind the car's heading, per second.</summary>
-    public float turnSpeed = 2.5f;
-    public float distance = 7f;
-    public float height = 2.8f;
+    [SceneField] public float turnSpeed = 2.5f;
+    [SceneField] public float distance = 7f;
+    [SceneField] public float height = 2.8f;
     /// <summary>Height above the car's origin the rig looks at.</summary>
-    public float lookHeight = 1f;
+    [SceneField] public float lookHeight = 1f;
     /// <summary>Height of the top-down view above the car.</summary>
-    public float topDownHeight = 13f;
-    public float closeDistance = 4.6f;
-    public float closeHeight = 1.5f;
+    [SceneField] public float topDownHeight = 13f;
+    [SceneField] public float closeDistance = 4.6f;
+    [SceneField] public float closeHeight = 1.5f;
     /// <summary>Seconds of moving backwards before the view swings round to look where the car goes.</summary>
-    public float reverseDelay = 0.5f;
+    [SceneField] public float reverseDelay = 0.5f;
     /// <summary>Radius of the sphere swept from the car towards the camera to find what is in the way.</summary>
-    public float castRadius = 0.35f;
+    [SceneField] public float castRadius = 0.35f;
     /// <summary>How fast a pulled-in camera backs out again once the way is clear, in m/s.</summary>
-    public float returnSpeed = 4f;
+    [SceneField] public float returnSpeed = 4f;
 
     // Right after a view change the rig catches up at least this fast, whatever the race set.
     private const float ViewBlendSpeed = 4f;

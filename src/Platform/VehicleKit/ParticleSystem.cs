@@ -14,19 +14,19 @@ namespace BayRush.Platform.VehicleKit;
 /// </remarks>
 public sealed class ParticleSystem : Component
 {
-    public int capacity = 40;
+    [SceneField] public int capacity = 40;
     /// <summary>Seconds a puff lives.</summary>
-    public float lifetime = 1.4f;
-    public float startSize = 0.45f;
-    public float endSize = 2.2f;
-    public Color startColor = new(235, 235, 235, 170);
-    public Color endColor = new(215, 215, 215, 0);
+    [SceneField] public float lifetime = 1.4f;
+    [SceneField] public float startSize = 0.45f;
+    [SceneField] public float endSize = 2.2f;
+    [SceneField] public Color startColor = new(235, 235, 235, 170);
+    [SceneField] public Color endColor = new(215, 215, 215, 0);
     /// <summary>Velocity every puff starts with, world axes, in m/s.</summary>
-    public Vector3 startVelocity = new(0f, 0.9f, 0f);
+    [SceneField] public Vector3 startVelocity = new(0f, 0.9f, 0f);
     /// <summary>Up to this much random speed is added in each direction.</summary>
-    public float spread = 0.5f;
+    [SceneField] public float spread = 0.5f;
     /// <summary>Share of a puff's speed lost per second.</summary>
-    public float drag = 1.5f;
+    [SceneField] public float drag = 1.5f;
 
     [NonSceneField] private Billboard[] puffs = Array.Empty<Billboard>();
     [NonSceneField] private Vector3[] positions = Array.Empty<Vector3>();
@@ -56,6 +56,9 @@ public sealed class ParticleSystem : Component
         b.rotation = r.Range(0f, 360f);
         Show(i);
     }
+
+    /// <summary>Makes the pool now (it is otherwise made before the first frame or at the first emit).</summary>
+    public void Prepare() => EnsurePool();
 
     protected internal override void Start() => EnsurePool();
 

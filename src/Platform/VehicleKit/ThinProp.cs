@@ -14,7 +14,7 @@ namespace BayRush.Platform.VehicleKit;
 public sealed class ThinProp : Component
 {
     /// <summary>How much of the prop still shows while it is in the way.</summary>
-    public float fadedAlpha = 0.2f;
+    [SceneField] public float fadedAlpha = 0.2f;
 
     /// <summary>Seconds a full fade out or back in takes.</summary>
     public const float FadeSeconds = 0.25f;

@@ -17,16 +17,16 @@ namespace BayRush.Platform.VehicleKit;
 /// </remarks>
 public sealed class WheelEffects : Component
 {
-    public ParticleSystem? smoke;
-    public AudioSource? skidSound;
+    [SceneField] public ParticleSystem? smoke;
+    [SceneField] public AudioSource? skidSound;
     /// <summary>Seconds between two puffs while the tyre slips.</summary>
-    public float smokeInterval = 0.06f;
-    public float trailWidth = 0.22f;
-    public Color trailColor = new(20, 20, 20, 190);
+    [SceneField] public float smokeInterval = 0.06f;
+    [SceneField] public float trailWidth = 0.22f;
+    [SceneField] public Color trailColor = new(20, 20, 20, 190);
     /// <summary>Trail points kept; the oldest mark fades out of existence when the ribbon is full.</summary>
-    public int trailPoints = 200;
+    [SceneField] public int trailPoints = 200;
     /// <summary>A new trail point is laid after the tyre moved this far, in metres.</summary>
-    public float trailSpacing = 0.2f;
+    [SceneField] public float trailSpacing = 0.2f;
 
     [NonSceneField] private WheelCollider? wheel;
     [NonSceneField] private StripMesh? trail;

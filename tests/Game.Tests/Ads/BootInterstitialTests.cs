@@ -83,7 +83,9 @@ public class BootInterstitialTests
             overlay.ClickBody();
         else
             overlay.Close();
-        run.RunToMenu();
+        double closedAt = run.Host.SecondsRun;
+        // The ad's own event moves the boot on, long before the watchdog would.
+        Assert.InRange(run.RunToMenu(), closedAt, closedAt + 0.2);
         run.AssertInOrder("Interstitial ad loaded.", "HandleFailedToReceiveAd event received with message: No fill", "Interstitial ad logged impression.",
             click ? "Interstitial ad clicked." : "Interstitial ad did close.", MenuLine);
         Assert.Equal(0, run.Count(Shown));

@@ -2,10 +2,10 @@ using BayRush.Game.Ads;
 using BayRush.Game.Profile;
 using BayRush.Game.Race;
 using BayRush.Game.Tests.Fixtures;
-using BayRush.Game.Vehicles;
 using BayRush.Platform.Core;
 using BayRush.Platform.Hosting;
 using BayRush.Platform.Storage;
+using BayRush.Tests.Fixtures;
 
 namespace BayRush.Game.Tests.Ads;
 
@@ -26,17 +26,10 @@ public class InterstitialHoldTests
             store.SetString(StoredKeys.AdMobID, "app-id");
             store.SetString(StoredKeys.AdMobInterstitial1, "unit-1");
             store.SetString(StoredKeys.FbIDInterstitial1, "fb-placement");
-            Engine = new Engine(new EngineOptions
-            {
-                Prefs = store,
-                AssetsRoot = LevelRun.AssetsRoot,
-                // A store that refuses writes makes components fail; the run goes on as the app's would.
-                RethrowComponentExceptions = store is not RefusingStore,
-                NominalFrameDelta = 1f / 60f,
-                Log = new Log(LogLevel.Information, sink),
-                Settings = settings ?? new GameSettings(),
-                ComponentAssemblies = [typeof(Engine).Assembly, typeof(CarController).Assembly],
-            });
+            Engine = TestEngines.Create(assets: LevelRun.AssetsRoot, prefs: store, log: new Log(LogLevel.Information, sink),
+                                        settings: settings ?? new GameSettings(), components: TestEngines.Game,
+                                        // A store that refuses writes makes components fail; the run goes on as the app's would.
+                                        rethrow: store is not RefusingStore);
             Host = new HeadlessHost(Engine, framesPerSecond: 60);
             Engine.Scenes.LoadSceneNow(scene);
         }

@@ -1,6 +1,7 @@
 using BayRush.Game.Ads;
 using BayRush.Game.Profile;
 using BayRush.Game.Tests.Fixtures;
+using BayRush.Platform.Core;
 using BayRush.Platform.Storage;
 using BayRush.Platform.Ui;
 using BayRush.Tests.Fixtures;
@@ -58,9 +59,11 @@ public sealed class BootTests : IDisposable
         Assert.True(image.SceneObject.ActiveSelf);
         Assert.Equal("", run.Field<Label>("loadingText").text);
 
+        var close = run.Field<Button>("closeAdButton");
+        Assert.True(close.SceneObject.ActiveSelf);
         invisible.Click();
         Assert.Equal(["https://example.com/promo"], run.Opened);
-        Assert.False(image.SceneObject.ActiveSelf);
+        Assert.Equal((false, false, false), (image.SceneObject.ActiveSelf, close.SceneObject.ActiveSelf, invisible.SceneObject.ActiveSelf));
         run.RunToMenu();
         run.AssertInOrder("Imagen obtenida", AdsAdMob.PlaceholderNote, FailLine, NotLoaded, MenuLine);
         Assert.Equal(["/config.json", "/promo.png"], server.Requested);

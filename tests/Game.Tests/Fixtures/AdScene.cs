@@ -1,10 +1,10 @@
 using BayRush.Game.Profile;
 using BayRush.Game.Race;
-using BayRush.Game.Vehicles;
 using BayRush.Platform.Ads;
 using BayRush.Platform.Core;
 using BayRush.Platform.Hosting;
 using BayRush.Platform.Storage;
+using BayRush.Tests.Fixtures;
 
 namespace BayRush.Game.Tests.Fixtures;
 
@@ -28,16 +28,8 @@ internal sealed class AdScene<T> : IDisposable where T : Component, new()
         settings.AdStandIn.AudienceNetwork.Fill = fbFill;
         settings.AdStandIn.AudienceNetwork.LatencySeconds = fbLatency;
         settings.AdStandIn.AutoCloseSeconds = 1000;
-        Engine = new Engine(new EngineOptions
-        {
-            Prefs = store,
-            AssetsRoot = Scene.AssetsRoot,
-            RethrowComponentExceptions = true,
-            NominalFrameDelta = 0.02f,
-            Log = new Log(LogLevel.Information, sink),
-            Settings = settings,
-            ComponentAssemblies = [typeof(Engine).Assembly, typeof(CarController).Assembly],
-        });
+        Engine = TestEngines.Create(assets: Scene.AssetsRoot, prefs: store, log: new Log(LogLevel.Information, sink), settings: settings,
+                                    frameDelta: 0.02f, components: TestEngines.Game);
         Host = new HeadlessHost(Engine, framesPerSecond: 50);
         Engine.Scenes.CreateEmptyScene(sceneName);
         var session = new SceneObject("Session");

@@ -1,9 +1,9 @@
 using BayRush.Game.Boot;
-using BayRush.Game.Vehicles;
 using BayRush.Platform.Ads;
 using BayRush.Platform.Core;
 using BayRush.Platform.Hosting;
 using BayRush.Platform.Storage;
+using BayRush.Tests.Fixtures;
 
 namespace BayRush.Game.Tests.Fixtures;
 
@@ -18,17 +18,8 @@ internal sealed class BootRun : IDisposable
     public BootRun(GameSettings settings, IPreferenceStore? store = null, string scene = "Boot")
     {
         Store = store ?? new MemoryPreferenceStore();
-        Engine = new Engine(new EngineOptions
-        {
-            Prefs = Store,
-            AssetsRoot = Scene.AssetsRoot,
-            RethrowComponentExceptions = true,
-            NominalFrameDelta = 0.02f,
-            Log = new Log(LogLevel.Information, sink),
-            Settings = settings,
-            UrlLauncher = Opened.Add,
-            ComponentAssemblies = [typeof(Engine).Assembly, typeof(CarController).Assembly],
-        });
+        Engine = TestEngines.Create(assets: Scene.AssetsRoot, prefs: Store, log: new Log(LogLevel.Information, sink), settings: settings,
+                                    frameDelta: 0.02f, urlLauncher: Opened.Add, components: TestEngines.Game);
         Host = new HeadlessHost(Engine, framesPerSecond: 50);
         Engine.Scenes.LoadSceneNow(scene);
         Boot = Engine.FindObjectOfType<GameInitialize>()!;

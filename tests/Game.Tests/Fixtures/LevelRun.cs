@@ -1,8 +1,9 @@
 using BayRush.Game.Race;
-using BayRush.Game.Vehicles;
+using BayRush.Platform.Core;
 using BayRush.Platform.Hosting;
 using BayRush.Platform.Input;
 using BayRush.Platform.Storage;
+using BayRush.Tests.Fixtures;
 
 namespace BayRush.Game.Tests.Fixtures;
 
@@ -17,14 +18,7 @@ internal sealed class LevelRun : IDisposable
     public LevelRun(string? scene, InputRecording? recording)
     {
         Prefs = new MemoryPreferenceStore();
-        Engine = new Engine(new EngineOptions
-        {
-            Prefs = Prefs,
-            AssetsRoot = AssetsRoot,
-            RethrowComponentExceptions = true,
-            NominalFrameDelta = 1f / 60f,
-            ComponentAssemblies = [typeof(Engine).Assembly, typeof(CarController).Assembly],
-        });
+        Engine = TestEngines.Create(assets: AssetsRoot, prefs: Prefs, components: TestEngines.Game);
         Host = new HeadlessHost(Engine, framesPerSecond: 60, input: recording);
         if (scene != null)
             Engine.Scenes.LoadSceneNow(scene);

@@ -1,7 +1,8 @@
-using BayRush.Game.Vehicles;
+using BayRush.Platform.Core;
 using BayRush.Platform.Hosting;
 using BayRush.Platform.Input;
 using BayRush.Platform.Storage;
+using BayRush.Tests.Fixtures;
 
 namespace BayRush.Game.Tests.Fixtures;
 
@@ -17,14 +18,7 @@ internal sealed class Scene : IDisposable
     {
         store ??= new MemoryPreferenceStore();
         prefs?.Invoke(store);
-        Engine = new Engine(new EngineOptions
-        {
-            Prefs = store,
-            AssetsRoot = AssetsRoot,
-            RethrowComponentExceptions = true,
-            NominalFrameDelta = 0.02f,
-            ComponentAssemblies = [typeof(Engine).Assembly, typeof(CarController).Assembly],
-        });
+        Engine = TestEngines.Create(assets: AssetsRoot, prefs: store, frameDelta: 0.02f, components: TestEngines.Game);
         Input = new ScriptedInput();
         Engine.InputSource = Input;
         Host = new HeadlessHost(Engine, framesPerSecond: 50, input: recording);

@@ -43,6 +43,56 @@ public sealed class LevelTrafficTests(ITestOutputHelper output)
         }
     }
 
+    [Fact]
+    public void LoadingLevelAfterLevel_KeepsOnlyTheShownTrafficsSequenceRoom()
+    {
+        using var run = new LevelRun("Level01", recording: null);
+        var sequences = run.Engine.Sequences;
+        int? reservedInLevel01 = null;
+        int mostPooled = 0;
+        foreach (var level in (string[])["Level01", "Level03", "Level01", "Level05", "Level01", "Level01"])
+        {
+            run.Engine.Scenes.LoadSceneNow(level);
+            // Past the countdown, so the traffic drives and its turning-back sequences run.
+            run.Host.RunSeconds(10);
+            output.WriteLine($"{level}: {run.Engine.FindObjectsOfType<CarEngine>().Count} cars, {sequences.ReservedCount} reserved, {sequences.PooledCount} pooled");
+            if (level != "Level01")
+                continue;
+            reservedInLevel01 ??= sequences.ReservedCount;
+            Assert.True(reservedInLevel01 > 0);
+            Assert.Equal(reservedInLevel01, sequences.ReservedCount);
+            if (mostPooled == 0)
+                mostPooled = sequences.PooledCount;
+            Assert.InRange(sequences.PooledCount, 1, mostPooled);
+        }
+    }
+
+    [Fact]
+    public void DebugLines_AreOffInNormalPlay_AndTurnedOnTheyDrawEveryLoop()
+    {
+        using var run = new LevelRun("Level01", recording: null);
+        var graphics = run.Engine.Graphics;
+        for (int frame = 0; frame < 10 * 60; frame++)
+        {
+            run.Host.Step();
+            Assert.False(graphics.ShowDebug);
+            Assert.Empty(graphics.DebugLines);
+        }
+
+        // As F4 does: each loop draws a ring of lines and a wire ball of 36 lines at each waypoint.
+        graphics.ShowDebug = true;
+        run.Host.Step();
+        int expected = 0;
+        foreach (var path in run.Engine.FindObjectsOfType<BayRush.Game.Vehicles.Path>())
+        {
+            int nodes = path.nodes.Count;
+            if (nodes >= 2)
+                expected += nodes * 36 + nodes;
+        }
+        Assert.True(expected > 0);
+        Assert.True(graphics.DebugLines.Count >= expected, $"{graphics.DebugLines.Count} lines for {expected} of the loops");
+    }
+
     // The top of the level's ground box: the object named "Ground" under "World".
     private static float Floor(Engine engine)
     {

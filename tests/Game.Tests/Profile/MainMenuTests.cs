@@ -144,14 +144,58 @@ public sealed class MainMenuTests
         Assert.Equal("Price: 25000 €", m.Label("Price").Text);
     }
 
-    [Fact]
-    public void A_stored_active_car_outside_the_showroom_shows_the_starter_as_the_levels_place_it()
+    [Theory]
+    [InlineData(9)]
+    [InlineData(6)]    // the number of cars: one past the last index
+    [InlineData(-1)]
+    public void A_stored_active_car_outside_the_showroom_shows_the_starter_as_the_levels_place_it(int stored)
     {
-        using var m = new Menu(p => p.SetInt("ActiveCar", 9));
+        using var m = new Menu(p => p.SetInt("ActiveCar", stored));
 
         Assert.Equal(["Car1"], m.ShownCars());
         Assert.False(m.Obj("PrevArrow").ActiveSelf);
         Assert.False(m.Obj("Buy").ActiveSelf);
+    }
+
+    [Fact]
+    public void Browsing_to_the_last_car_and_back_shows_one_car_at_a_time_with_its_ratings_and_the_ends_hide_their_arrow()
+    {
+        using var m = new Menu();
+        int last = m.Selection.allCars.Count - 1;
+        var seen = new List<(string[] Shown, bool Prev, bool Next, (int, int, int) Sliders)>();
+        var expected = new List<(string[] Shown, bool Prev, bool Next, (int, int, int) Sliders)>();
+        void Note(int car)
+        {
+            var stats = m.Selection.allCars[car].GetComponent<CarStats>()!;
+            expected.Add(([m.Selection.allCars[car].Name], car > 0, car < last, (stats.speed, stats.power, stats.steering)));
+            seen.Add((m.ShownCars(), m.Obj("PrevArrow").ActiveSelf, m.Obj("NextArrow").ActiveSelf, m.Sliders()));
+        }
+
+        for (int car = 1; car <= last; car++)
+        {
+            m.Click("NextArrow");
+            Note(car);
+        }
+        // The arrow is hidden, but its operation can still be called (a binding, a key): it does nothing.
+        m.Selection.NextCar();
+        m.Frames(2);
+        Note(last);
+        for (int car = last - 1; car >= 0; car--)
+        {
+            m.Click("PrevArrow");
+            Note(car);
+        }
+        m.Selection.PrevCar();
+        m.Frames(2);
+        Note(0);
+
+        Assert.Equal(expected.Count, seen.Count);
+        for (int i = 0; i < expected.Count; i++)
+        {
+            Assert.Equal(expected[i].Shown, seen[i].Shown);
+            Assert.Equal((expected[i].Prev, expected[i].Next, expected[i].Sliders), (seen[i].Prev, seen[i].Next, seen[i].Sliders));
+        }
+        Assert.Equal(0, m.Selection.carDisplay);
     }
 
     [Fact]

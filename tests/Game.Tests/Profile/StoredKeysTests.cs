@@ -2,8 +2,8 @@ using BayRush.Game.Profile;
 using BayRush.Game.Race;
 using BayRush.Game.Tests.Race;
 using BayRush.Platform.Core;
-using BayRush.Platform.Hosting;
 using BayRush.Platform.Storage;
+using BayRush.Tests.Fixtures;
 
 namespace BayRush.Game.Tests.Profile;
 
@@ -53,7 +53,7 @@ public sealed class StoredKeysTests : IDisposable
         }
 
         using var reopened = new SqlitePreferenceStore(path, new Log());
-        using var engine = new Engine(new EngineOptions { Prefs = reopened, AssetsRoot = Fixtures.Scene.AssetsRoot });
+        using var engine = TestEngines.Create(assets: Fixtures.Scene.AssetsRoot, prefs: reopened);
         engine.Scenes.CreateEmptyScene("Level05");
         var obj = SceneObject.Create(engine, "Session");
         var wealth = obj.AddComponent<PlayerWealth>();

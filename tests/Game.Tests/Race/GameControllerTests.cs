@@ -2,9 +2,11 @@ using System.Numerics;
 using BayRush.Game.Race;
 using BayRush.Game.Tests.Fixtures;
 using BayRush.Game.Vehicles;
+using BayRush.Platform.Core;
 using BayRush.Platform.Hosting;
 using BayRush.Platform.Input;
 using BayRush.Platform.Storage;
+using BayRush.Tests.Fixtures;
 
 namespace BayRush.Game.Tests.Race;
 
@@ -58,6 +60,7 @@ public class GameControllerTests
         level.Frames(1);
         float stood = level.Game.startRaceCountDown;
         Assert.True(level.Game.pauseMenu!.ActiveSelf);
+        Assert.True(level.Game.pauseBG!.ActiveSelf);
         Assert.False(level.Game.controlButtons!.interactable);
         level.Frames(500);
         Assert.Equal(stood, level.Game.startRaceCountDown);
@@ -68,6 +71,7 @@ public class GameControllerTests
         Assert.Equal(1f, level.Engine.Time.TimeScale);
         level.Frames(1);
         Assert.False(level.Game.pauseMenu!.ActiveSelf);
+        Assert.False(level.Game.pauseBG.ActiveSelf);
         Assert.True(level.Game.controlButtons.interactable);
     }
 
@@ -132,11 +136,18 @@ public class GameControllerTests
 
     [Theory]
     [InlineData(null, false, true)]
+    [InlineData(1, false, true)]
     [InlineData(0, true, false)]
     [InlineData(7, false, false)]   // neither the audio nor the toggle is touched
     public void Stored_sound_status_sets_the_audio_pause_and_the_toggle(int? stored, bool paused, bool toggleOn)
     {
         using var level = new RaceLevel("Level01", parkingJudge: false, prefs: p => { if (stored is { } s) p.SetInt("SoundStatus", s); });
+        if (stored != 7)
+        {
+            // Start from the other setting, as a previous scene may leave the audio, so only the stored one can show.
+            level.Game.soundToggle!.SetIsOnWithoutNotify(!toggleOn);
+            level.Engine.Audio.Paused = !paused;
+        }
         level.Frames(1);
         Assert.Equal((paused, toggleOn), (level.Engine.Audio.Paused, level.Game.soundToggle!.IsOn));
     }
@@ -160,6 +171,25 @@ public class GameControllerTests
             t.SetIsOnWithoutNotify(false);
         level.Game.ChangeQualitySettings();
         Assert.Equal(2, level.Prefs.GetInt("QualitySettings", -1));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Choosing_a_quality_applies_it_and_stores_it(int chosen)
+    {
+        int before = (chosen + 1) % 3;
+        using var level = new RaceLevel("Level01", parkingJudge: false, prefs: p => p.SetInt("QualitySettings", before));
+        level.Frames(1);
+        Assert.Equal(before, level.Engine.Graphics.QualityLevel);
+        var toggles = new[] { level.Game.lowQualityToggle!, level.Game.medQualityToggle!, level.Game.hiQualityToggle! };
+        for (int i = 0; i < toggles.Length; i++)
+            toggles[i].SetIsOnWithoutNotify(i == chosen);
+
+        level.Game.ChangeQualitySettings();
+
+        Assert.Equal((chosen, chosen, chosen), (level.Game.qualitySettings, level.Engine.Graphics.QualityLevel, level.Prefs.GetInt("QualitySettings", -1)));
     }
 
     [Fact]
@@ -207,15 +237,8 @@ public sealed class SceneFlowTests : IDisposable
 
     private (Engine Engine, HeadlessHost Host) Start(string scene, IPreferenceStore? prefs = null)
     {
-        var engine = new Engine(new EngineOptions
-        {
-            Prefs = prefs ?? new MemoryPreferenceStore(),
-            AssetsRoot = root,
-            RethrowComponentExceptions = true,
-            NominalFrameDelta = 0.02f,
-            ComponentAssemblies = [typeof(Engine).Assembly, typeof(CarController).Assembly],
-            InputSource = new ScriptedInput(),
-        });
+        var engine = TestEngines.Create(assets: root, prefs: prefs ?? new MemoryPreferenceStore(), input: new ScriptedInput(),
+                                        frameDelta: 0.02f, components: TestEngines.Game);
         var host = new HeadlessHost(engine, framesPerSecond: 50);
         engine.Scenes.LoadSceneNow(scene);
         host.Step();

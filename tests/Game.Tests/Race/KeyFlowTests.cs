@@ -6,6 +6,7 @@ using BayRush.Platform.Hosting;
 using BayRush.Platform.Input;
 using BayRush.Platform.Storage;
 using BayRush.Platform.Ui;
+using BayRush.Tests.Fixtures;
 
 namespace BayRush.Game.Tests.Race;
 
@@ -147,15 +148,8 @@ public sealed class KeyFlowTests
         settings.AdStandIn.AdMob.LatencySeconds = 0.1;
         settings.AdStandIn.AutoCloseSeconds = 1000;
         var input = new ScriptedInput();
-        using var engine = new Engine(new EngineOptions
-        {
-            Prefs = store,
-            AssetsRoot = Scene.AssetsRoot,
-            RethrowComponentExceptions = true,
-            NominalFrameDelta = 0.02f,
-            Settings = settings,
-            ComponentAssemblies = [typeof(Engine).Assembly, typeof(GameController).Assembly],
-        });
+        using var engine = TestEngines.Create(assets: Scene.AssetsRoot, prefs: store, settings: settings, frameDelta: 0.02f,
+                                              components: TestEngines.Game);
         engine.InputSource = input;
         var host = new HeadlessHost(engine, framesPerSecond: 50);
         engine.Scenes.LoadSceneNow("Level01");

@@ -71,6 +71,21 @@ public class RaceControllerTests
     }
 
     [Fact]
+    public void Next_race_takes_no_click_during_the_race_nor_after_a_loss()
+    {
+        using var level = new RaceLevel("Level02");
+        var next = level.Race.nextRaceButton!;
+        Assert.False(next.Interactable);   // the scene leaves the button clickable; the race locks it at once
+
+        level.RunCountdown();
+        // Whatever made it clickable meanwhile, a loss locks it again.
+        next.Interactable = true;
+        level.End(won: false);
+
+        Assert.False(next.Interactable);
+    }
+
+    [Fact]
     public void Running_out_of_time_loses_on_the_step_after_the_limit_reaches_zero()
     {
         using var level = new RaceLevel("Level01", timeLimit: 1f, prefs: p =>

@@ -2,7 +2,7 @@ using System.Globalization;
 using BayRush.Game.Race;
 using BayRush.Game.Tests.Fixtures;
 using BayRush.Platform.Audio;
-using BayRush.Platform.Storage;
+using BayRush.Platform.Core;
 using BayRush.Platform.Ui;
 
 namespace BayRush.Game.Tests.Race;

@@ -30,6 +30,24 @@ public class UIManagerTests
     }
 
     [Fact]
+    public void The_running_clock_shows_the_race_time_to_the_hundredth()
+    {
+        using var level = new RaceLevel("Level01", parkingJudge: false);
+        level.RunCountdown();
+        var shown = new HashSet<string>();
+        // Past a whole second, so minutes, seconds and hundredths all have to line up.
+        for (int i = 0; i < 60; i++)
+        {
+            level.Steps(1);
+            var race = level.Race;
+            string text = level.Text("RaceTime");
+            Assert.Equal(race.raceMinutes + ":" + race.raceSeconds + ":" + race.raceMiliseconds, text);
+            shown.Add(text);
+        }
+        Assert.Equal(60, shown.Count);
+    }
+
+    [Fact]
     public void Before_GO_the_objective_is_shown()
     {
         using var level = new RaceLevel("Level01", parkingJudge: false);

@@ -1,7 +1,10 @@
 using System.Numerics;
 using BayRush.Game.Tests.Fixtures;
 using BayRush.Game.Vehicles;
+using BayRush.Platform.Core;
 using BayRush.Platform.Input;
+using BayRush.Platform.Physics;
+using BayRush.Platform.VehicleKit;
 using BayRush.Platform.Ui;
 using Xunit.Abstractions;
 
@@ -92,6 +95,88 @@ public sealed class PlayerCarsTests(ITestOutputHelper output)
         Assert.True(MathF.Sign(value) == sign, $"{reading} read {value}");
         if (reading == "accel")
             Assert.True(Vector3.Dot(car.m_Rigidbody.Velocity, car.Transform.Forward) > 1f, "did not move off");
+    }
+
+    [Fact]
+    public void WheelMeshes_SitWhereTheirWheelsAre_SteeredSpinningAndSprung()
+    {
+        using var s = OnTrack(0, out var car);
+        var wheels = Fields.Get<WheelCollider[]>(car, "m_WheelColliders");
+        var meshes = Fields.Get<SceneObject[]>(car, "m_WheelMeshes");
+        s.Input.SetAxis("Vertical", 1f);
+        s.Input.SetAxis("Horizontal", 0.5f);
+        s.Seconds(2f);
+        Assert.True(car.CurrentSpeed > 5f, $"only {car.CurrentSpeed} mph");
+
+        var body = car.Transform;
+        for (int step = 0; step < 10; step++)
+        {
+            // A drive step puts each mesh at its wheel's pose as the last physics step left it; the
+            // meshes are the car's children, so the physics step after it carries them along. Compared
+            // in the car's own frame, then.
+            var poses = new (Vector3 At, Quaternion Turn)[4];
+            for (int i = 0; i < 4; i++)
+            {
+                wheels[i].GetWorldPose(out var at, out var turn);
+                poses[i] = InCar(body.Position, body.Rotation, at, turn);
+            }
+            s.Steps(1);
+            for (int i = 0; i < 4; i++)
+            {
+                var mesh = InCar(body.Position, body.Rotation, meshes[i].Transform.Position, meshes[i].Transform.Rotation);
+                Assert.True(Vector3.Distance(poses[i].At, mesh.At) < 1e-3f, $"wheel {i} mesh at {mesh.At}, wheel at {poses[i].At}");
+                Assert.True(MathF.Abs(Quaternion.Dot(poses[i].Turn, mesh.Turn)) > 1f - 1e-5f, $"wheel {i} mesh turned unlike its wheel");
+            }
+        }
+
+        static (Vector3 At, Quaternion Turn) InCar(Vector3 carAt, Quaternion carTurn, Vector3 at, Quaternion turn)
+        {
+            var back = Quaternion.Inverse(carTurn);
+            return (Vector3.Transform(at - carAt, back), back * turn);
+        }
+    }
+
+    [Fact]
+    public void EnginePitch_FollowsTheRevs_RisingThroughEachGearFallingAtTheShiftAndHigherInEachGear()
+    {
+        using var s = OnTrack(0, out var car);
+        var sound = car.GetComponentInChildren<EngineSound>()!;
+        s.Input.SetAxis("Vertical", 1f);
+        var peaks = new List<float>();
+        var troughs = new List<float>();
+        float last = sound.CurrentPitch, highest = last;
+        bool rising = false;
+        int lastGear = 0, topGearSteps = 0;
+        // Into the top gear and a little on, so the last shift's fall is seen too.
+        for (int i = 0; i < 30 * 50 && topGearSteps < 100; i++)
+        {
+            s.Steps(1);
+            float pitch = sound.CurrentPitch;
+            float expected = sound.lowPitch + ((sound.highPitch - sound.lowPitch) * Math.Clamp(car.Revs, 0f, 1f));
+            Assert.True(MathF.Abs(pitch - expected) <= 1.1e-3f, $"pitch {pitch} for revs {car.Revs}");
+            if (pitch < last - 1e-3f && rising)
+                peaks.Add(last);
+            if (pitch > last + 1e-3f && !rising && peaks.Count > troughs.Count)
+                troughs.Add(last);
+            rising = pitch > last + 1e-3f || (rising && pitch >= last - 1e-3f);
+            highest = MathF.Max(highest, pitch);
+            last = pitch;
+            lastGear = Fields.Get<int>(car, "m_GearNum");
+            if (lastGear == CarController.NoOfGears - 1)
+                topGearSteps++;
+        }
+
+        output.WriteLine($"peaks {string.Join(", ", peaks)}; troughs {string.Join(", ", troughs)}; highest {highest}");
+        Assert.Equal(CarController.NoOfGears - 1, lastGear);
+        // One fall of the note at each shift up, from a note well above idle.
+        Assert.True(peaks.Count >= CarController.NoOfGears - 1, $"the note fell {peaks.Count} times");
+        Assert.True(highest > sound.lowPitch + 0.3f * (sound.highPitch - sound.lowPitch), $"highest pitch {highest}");
+        // A higher gear runs in a higher band: the note tops out, and starts again after the shift, above the last gear's.
+        Assert.True(troughs.Count >= CarController.NoOfGears - 1, $"{troughs.Count} lows after a shift");
+        for (int i = 1; i < peaks.Count; i++)
+            Assert.True(peaks[i] > peaks[i - 1], $"gear {i + 1} topped out at {peaks[i]}, under {peaks[i - 1]}");
+        for (int i = 1; i < troughs.Count; i++)
+            Assert.True(troughs[i] > troughs[i - 1], $"after shift {i + 1} the note fell to {troughs[i]}, under {troughs[i - 1]}");
     }
 
     [Theory]

@@ -124,21 +124,23 @@ public sealed class TrafficTests
         Assert.Same(expected, car.Renderer.Material.MainTexture);
     }
 
-    [Fact]
-    public void Waypoints_AdvanceOnlyStrictlyWithinOneUnit_AndWrapToTheFirst()
+    [Theory]
+    [InlineData(false, "currectNode")]
+    [InlineData(true, "currentNode")]   // the background cars keep their own count
+    public void Waypoints_AdvanceOnlyStrictlyWithinOneUnit_AndWrapToTheFirst(bool prop, string node)
     {
         using var s = new Scene();
-        var car = new TrafficCar(s, prop: false, CarAt, kinematic: true,
+        var car = new TrafficCar(s, prop, CarAt, kinematic: true,
             new Vector3(0, 0.5f, 0.999f), new Vector3(0, 1.5f, 0), new Vector3(0, 0.5f, 0.5f));
         s.Steps(1);
-        Assert.Equal(1, car.Get<int>("currectNode")); // 0.999 away: reached
+        Assert.Equal(1, car.Get<int>(node)); // 0.999 away: reached
         s.Steps(3);
-        Assert.Equal(1, car.Get<int>("currectNode")); // exactly 1 above the car: never reached
+        Assert.Equal(1, car.Get<int>(node)); // exactly 1 above the car: never reached
         car.Path.Transform.GetChild(1).Position = new Vector3(0, 0.5f, -0.9f);
         s.Steps(1);
-        Assert.Equal(2, car.Get<int>("currectNode"));
+        Assert.Equal(2, car.Get<int>(node));
         s.Steps(1);
-        Assert.Equal(0, car.Get<int>("currectNode")); // the last one wraps round
+        Assert.Equal(0, car.Get<int>(node)); // the last one wraps round
     }
 
     [Fact]

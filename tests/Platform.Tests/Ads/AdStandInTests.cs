@@ -2,6 +2,7 @@ using BayRush.Platform.Ads;
 using BayRush.Platform.Core;
 using BayRush.Platform.Hosting;
 using BayRush.Platform.Ui;
+using BayRush.Tests.Fixtures;
 
 namespace BayRush.Platform.Tests.Ads;
 
@@ -18,7 +19,7 @@ public sealed class AdStandInTests : IDisposable
         settings.AdStandIn.AudienceNetwork.LatencySeconds = 0;
         settings.AdStandIn.AudienceNetwork.FailMessage = "No fill today";
         settings.AdStandIn.AutoCloseSeconds = 2;
-        engine = new Engine(new EngineOptions { Settings = settings, RethrowComponentExceptions = true });
+        engine = TestEngines.Create(settings: settings);
         engine.Scenes.CreateEmptyScene();
         listener = SceneObject.Create(engine, "Listener").AddComponent<Listener>();
     }
@@ -110,8 +111,11 @@ public sealed class AdStandInTests : IDisposable
         Assert.Equal(["loaded"], listener.Heard);
     }
 
-    [Fact]
-    public void Events_for_a_component_that_is_gone_are_dropped()
+    // The game's handlers do not check that their component lives: these drops are all that stands guard.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Events_for_a_component_that_is_gone_are_dropped(bool wholeObject)
     {
         var other = SceneObject.Create(engine, "Other").AddComponent<Listener>();
         AdMob("unit", other);
@@ -119,7 +123,10 @@ public sealed class AdStandInTests : IDisposable
         fb.Register(other.SceneObject);
         fb.InterstitialAdDidFailWithError = other.FbFailed;
         fb.LoadAd();
-        engine.Destroy(other.SceneObject);
+        if (wholeObject)
+            engine.Destroy(other.SceneObject);
+        else
+            engine.Destroy(other);
         Seconds(1);
         Assert.Empty(other.Heard);
         Assert.Equal(0, engine.AdStandIn.PendingCount);

@@ -3,6 +3,7 @@ using BayRush.Platform.Audio;
 using BayRush.Platform.Core;
 using BayRush.Platform.Hosting;
 using BayRush.Platform.Tests.Fixtures;
+using BayRush.Tests.Fixtures;
 
 namespace BayRush.Platform.Tests.Ads;
 
@@ -20,7 +21,7 @@ public sealed class InterstitialHoldTests : IDisposable
         var settings = new GameSettings();
         settings.AdStandIn.AdMob.LatencySeconds = 0.1;
         settings.AdStandIn.AutoCloseSeconds = 2;
-        engine = new Engine(new EngineOptions { Settings = settings, NominalFrameDelta = 0.02f });
+        engine = TestEngines.Create(settings: settings, frameDelta: 0.02f);
         engine.Scenes.CreateEmptyScene();
         var obj = SceneObject.Create(engine, "Clocks");
         counter = obj.AddComponent<StepCounter>();
@@ -147,7 +148,7 @@ public sealed class InterstitialHoldTests : IDisposable
     public void A_card_that_fails_to_draw_is_closed_and_the_game_resumes()
     {
         var sink = new MemoryLogSink();
-        using var windowed = new Engine(new EngineOptions { Log = new Log(LogLevel.Information, sink), NominalFrameDelta = 0.02f });
+        using var windowed = TestEngines.Create(log: new Log(LogLevel.Information, sink), frameDelta: 0.02f);
         var renderer = new CardHatingRenderer(windowed);
         windowed.RenderStage = renderer;
         windowed.Scenes.CreateEmptyScene();
@@ -163,7 +164,7 @@ public sealed class InterstitialHoldTests : IDisposable
         Assert.Equal(1, windowed.Time.FixedStepsThisFrame);
 
         // Without a card to blame, a failing frame is the host's to deal with, as before.
-        var failing = new Engine();
+        var failing = TestEngines.Create();
         failing.RenderStage = new ThrowingRenderer();
         failing.Scenes.CreateEmptyScene();
         Assert.Throws<InvalidOperationException>(() => failing.RunFrame(0.02));

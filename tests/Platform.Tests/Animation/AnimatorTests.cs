@@ -2,7 +2,7 @@ using System.Numerics;
 using BayRush.Platform.Animation;
 using BayRush.Platform.Core;
 using BayRush.Platform.Hosting;
-using BayRush.Platform.Tests.Fixtures;
+using BayRush.Tests.Fixtures;
 
 namespace BayRush.Platform.Tests.Animation;
 
@@ -31,7 +31,7 @@ public sealed class AnimatorTests
     [Fact]
     public void Parameters_MoveBetweenStates_ClipsPoseChildren_AndEndEventsCallTheObjectsComponent()
     {
-        using var engine = TestEngine.Create();
+        using var engine = TestEngines.WithRecorders();
         engine.Scenes.LoadSceneFromText(Gate);
         var gate = engine.FindByName("Gate")!;
         var animator = gate.GetComponent<Animator>()!;
@@ -68,7 +68,7 @@ public sealed class AnimatorTests
     [Fact]
     public void LoopingClip_WrapsAndFiresItsEventEveryPass_AndTimeScaleZeroHoldsIt()
     {
-        using var engine = TestEngine.Create();
+        using var engine = TestEngines.WithRecorders();
         var fan = SceneObject.Create(engine, "Fan");
         var probe = fan.AddComponent<GateProbe>();
         var animator = fan.AddComponent<Animator>();
@@ -104,7 +104,7 @@ public sealed class AnimatorTests
     [InlineData("""{ "name": "A", "transitions": [ { "to": "A", "conditions": [ { "parameter": "Ghost" } ] } ] }""", "'Ghost'")]
     public void SceneErrors_AreReportedWhenTheAnimatorStarts(string state, string named)
     {
-        using var engine = TestEngine.Create();
+        using var engine = TestEngines.WithRecorders();
         engine.Scenes.LoadSceneFromText($$"""{ "objects": [ { "name": "Prop", "components": [ { "type": "Animator", "states": [ {{state}} ] } ] } ] }""");
         var e = Assert.ThrowsAny<Exception>(() => Frames(engine, 1));
         Assert.Contains(named, (e.InnerException ?? e).Message);

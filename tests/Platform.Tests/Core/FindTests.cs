@@ -1,6 +1,7 @@
 using BayRush.Platform.Core;
 using BayRush.Platform.Hosting;
 using BayRush.Platform.Tests.Fixtures;
+using BayRush.Tests.Fixtures;
 
 namespace BayRush.Platform.Tests.Core;
 
@@ -17,7 +18,7 @@ public sealed class FindTests
 
     private static Engine LoadGarage()
     {
-        var engine = TestEngine.Create();
+        var engine = TestEngines.WithRecorders();
         engine.Scenes.LoadSceneFromText(Garage);
         return engine;
     }

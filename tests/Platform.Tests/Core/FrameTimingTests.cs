@@ -1,6 +1,7 @@
 using BayRush.Platform.Core;
 using BayRush.Platform.Hosting;
 using BayRush.Platform.Tests.Fixtures;
+using BayRush.Tests.Fixtures;
 
 namespace BayRush.Platform.Tests.Core;
 
@@ -8,7 +9,7 @@ public sealed class FrameTimingTests
 {
     private static (Engine Engine, StepCounter Counter) CountingScene(int maxFixedSteps = 8)
     {
-        var engine = TestEngine.Create(maxFixedSteps: maxFixedSteps);
+        var engine = TestEngines.WithRecorders(maxFixedSteps: maxFixedSteps);
         engine.Scenes.CreateEmptyScene();
         return (engine, SceneObject.Create(engine, "Counter").AddComponent<StepCounter>());
     }
@@ -59,7 +60,7 @@ public sealed class FrameTimingTests
     [Fact]
     public void FrameDelta_IsCapped_AndTheFirstFrameAfterALoadCountsAsOneNominalFrame()
     {
-        using var engine = TestEngine.Create();
+        using var engine = TestEngines.WithRecorders();
         engine.Scenes.CreateEmptyScene();
         const float nominal = 1f / 60f;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using BayRush.Platform.Core;
 using BayRush.Platform.Hosting;
 using BayRush.Platform.Tests.Fixtures;
+using BayRush.Tests.Fixtures;
 
 namespace BayRush.Platform.Tests.Core;
 
@@ -12,7 +13,7 @@ public sealed class LifecycleTests
     [Fact]
     public void SceneLoad_BuildsEveryObjectWithItsValuesBeforeAnyCreation_AndCreatesAllBeforeAnyStart()
     {
-        using var engine = TestEngine.Create(calls);
+        using var engine = TestEngines.WithRecorders(calls);
         engine.Scenes.LoadSceneFromText("""
             { "objects": [
               { "name": "Probe", "components": [ { "type": "Probe" } ] },
@@ -37,7 +38,7 @@ public sealed class LifecycleTests
     {
         using var assets = new TempAssets()
             .With("prefabs/Spawned.json", """{ "name": "Spawned", "components": [ { "type": "Recorder" } ] }""");
-        using var engine = TestEngine.Create(calls, assets.Root);
+        using var engine = TestEngines.WithRecorders(calls, assets.Root);
         engine.Scenes.LoadSceneFromText("""
             { "objects": [
               { "name": "Spawner", "components": [ { "type": "Spawner", "template": { "prefab": "prefabs/Spawned.json" } } ] },
@@ -58,7 +59,7 @@ public sealed class LifecycleTests
     [InlineData("from a fixed-step call")]
     public void ComponentAttachedAtRunTime_IsCreatedAtOnce_AndSetUpBeforeItsFirstFixedStep(string when)
     {
-        using var engine = TestEngine.Create(calls);
+        using var engine = TestEngines.WithRecorders(calls);
         engine.Scenes.CreateEmptyScene();
         var target = SceneObject.Create(engine, "Late");
         var host = new HeadlessHost(engine, framesPerSecond: 10); // five fixed steps a frame
@@ -87,7 +88,7 @@ public sealed class LifecycleTests
     [Fact]
     public void ObjectThatStartsHidden_IsCreated_ButEnabledAndStartedOnlyWhenFirstShown()
     {
-        using var engine = TestEngine.Create(calls);
+        using var engine = TestEngines.WithRecorders(calls);
         engine.Scenes.LoadSceneFromText("""
             { "objects": [
               { "name": "Hidden", "active": false, "components": [ { "type": "Recorder" } ],
@@ -116,7 +117,7 @@ public sealed class LifecycleTests
     [Fact]
     public void DestroyedObject_IsStillFoundUntilTheEndOfTheFrame_GetsNoCallsMeanwhile_ThenReadsAsMissing()
     {
-        using var engine = TestEngine.Create(calls);
+        using var engine = TestEngines.WithRecorders(calls);
         engine.Scenes.LoadSceneFromText("""
             { "objects": [
               { "name": "Destroyer", "components": [ { "type": "Destroyer", "victim": "Doomed" } ] },
@@ -155,7 +156,7 @@ public sealed class LifecycleTests
     [Fact]
     public void DestroyedComponent_StaysOnItsObjectUntilTheEndOfTheFrame_AndTheObjectLivesOn()
     {
-        using var engine = TestEngine.Create(calls);
+        using var engine = TestEngines.WithRecorders(calls);
         engine.Scenes.CreateEmptyScene();
         var obj = SceneObject.Create(engine, "Obj");
         var recorder = obj.AddComponent<Recorder>();
@@ -177,7 +178,7 @@ public sealed class LifecycleTests
     [Fact]
     public void InstantiateUnderALiveParent_PlacesTheCopyThere_AndCreatesIt()
     {
-        using var engine = TestEngine.Create(calls);
+        using var engine = TestEngines.WithRecorders(calls);
         engine.Scenes.CreateEmptyScene();
         var parent = SceneObject.Create(engine, "Parent", new Vector3(10, 0, 0));
         var template = SceneObject.Create(null, "Part", new Vector3(0, 1, 0));

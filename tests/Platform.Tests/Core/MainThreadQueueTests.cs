@@ -1,6 +1,7 @@
 using BayRush.Platform.Core;
 using BayRush.Platform.Hosting;
 using BayRush.Platform.Tests.Fixtures;
+using BayRush.Tests.Fixtures;
 
 namespace BayRush.Platform.Tests.Core;
 
@@ -11,7 +12,7 @@ public sealed class MainThreadQueueTests
     [Fact]
     public void WorkPostedDuringAFrame_RunsAtTheStartOfTheNextFrame_AndNotInsideThePostingCall()
     {
-        using var engine = TestEngine.Create(calls);
+        using var engine = TestEngines.WithRecorders(calls);
         engine.Scenes.CreateEmptyScene();
         var recorder = SceneObject.Create(engine, "R").AddComponent<Recorder>();
         using var host = new HeadlessHost(engine, 50);
@@ -45,7 +46,7 @@ public sealed class MainThreadQueueTests
     [Fact]
     public async Task WorkPostedFromAnotherThread_RunsOnTheFrameThread()
     {
-        using var engine = TestEngine.Create();
+        using var engine = TestEngines.WithRecorders();
         engine.Scenes.CreateEmptyScene();
         int ranOn = -1;
 

@@ -1,6 +1,7 @@
 using BayRush.Platform.Core;
 using BayRush.Platform.Hosting;
 using BayRush.Platform.Tests.Fixtures;
+using BayRush.Tests.Fixtures;
 
 namespace BayRush.Platform.Tests.Core;
 
@@ -16,7 +17,7 @@ public sealed class SequenceTests
     [Fact]
     public void FlipEveryQuarterSecond_SixTimes()
     {
-        using var engine = TestEngine.Create();
+        using var engine = TestEngines.WithRecorders();
         engine.Scenes.CreateEmptyScene();
         var light = SceneObject.Create(engine, "Light").AddComponent<Flipper>();
         using var host = new HeadlessHost(engine, 100);
@@ -40,7 +41,7 @@ public sealed class SequenceTests
     [Fact]
     public void HandlelessSequences_ReuseTheirBookkeeping_AndStillStopWithTheirOwner()
     {
-        using var engine = TestEngine.Create();
+        using var engine = TestEngines.WithRecorders();
         engine.Scenes.CreateEmptyScene();
         var owner = SceneObject.Create(engine, "Owner").AddComponent<Flipper>();
         using var host = new HeadlessHost(engine, 100);
@@ -70,14 +71,14 @@ public sealed class SequenceTests
     [Fact]
     public void ReservedRoom_StartsManyAtOnceWithoutAllocating()
     {
-        using var engine = TestEngine.Create();
+        using var engine = TestEngines.WithRecorders();
         engine.Scenes.CreateEmptyScene();
         var owner = SceneObject.Create(engine, "Owner").AddComponent<Flipper>();
         using var host = new HeadlessHost(engine, 100);
         var routines = new Countdown[8];
         for (int i = 0; i < routines.Length; i++)
             routines[i] = new Countdown();
-        engine.Sequences.Reserve(routines.Length);
+        owner.ReserveSequences(routines.Length);
         host.RunFrames(1);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -89,7 +90,41 @@ public sealed class SequenceTests
         host.RunFrames(10);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.All(routines, r => Assert.Equal(0, r.Left));
-        engine.Sequences.Release(routines.Length);
+    }
+
+    [Theory]
+    [InlineData("object")]
+    [InlineData("component")]
+    [InlineData("scene")]
+    public void ReservedRoom_GoesBackWhenItsOwnerGoes_WithoutARelease(string how)
+    {
+        using var engine = TestEngines.WithRecorders();
+        engine.Scenes.CreateEmptyScene();
+        var keeper = SceneObject.Create(engine, "Keeper").AddComponent<Flipper>();
+        engine.KeepAcrossLoads(keeper.SceneObject);
+        keeper.ReserveSequences(4);
+        using var host = new HeadlessHost(engine, 100);
+
+        for (int round = 0; round < 3; round++)
+        {
+            var owner = SceneObject.Create(engine, "Owner").AddComponent<Flipper>();
+            owner.ReserveSequences(16);
+            // Some of its room is in use when it goes: those come back as their sequences are dropped.
+            var running = new Countdown { Left = 100 };
+            owner.RunSequence(running);
+            host.RunFrames(1);
+            Assert.Equal(20, engine.Sequences.ReservedCount);
+
+            switch (how)
+            {
+                case "object": engine.Destroy(owner.SceneObject); break;
+                case "component": engine.Destroy(owner); break;
+                default: engine.Scenes.CreateEmptyScene($"Next{round}"); break;
+            }
+            host.RunFrames(2);
+            Assert.Equal(4, engine.Sequences.ReservedCount);
+            Assert.Equal(4, engine.Sequences.PooledCount);
+        }
     }
 
     // Counts down one step a frame; reusable, so restarting it allocates nothing.
@@ -117,7 +152,7 @@ public sealed class SequenceTests
     [Fact]
     public void EachWaitKind_ResumesAtItsPointOfTheFrame()
     {
-        using var engine = TestEngine.Create(calls);
+        using var engine = TestEngines.WithRecorders(calls);
         engine.Scenes.CreateEmptyScene();
         var recorder = SceneObject.Create(engine, "R").AddComponent<Recorder>();
         var work = new PendingWork();
@@ -168,7 +203,7 @@ public sealed class SequenceTests
     [MemberData(nameof(WaitsAndStops))]
     public void Sequence_EndsWhenItsObjectGoesOrItIsStopped(string wait, string stop)
     {
-        using var engine = TestEngine.Create();
+        using var engine = TestEngines.WithRecorders();
         engine.Scenes.CreateEmptyScene();
         var owner = SceneObject.Create(engine, "Owner").AddComponent<Marker>();
         var done = new PendingWork { IsDone = true };
@@ -213,7 +248,7 @@ public sealed class SequenceTests
     [Fact]
     public void StopAllSequences_FromInsideASequence_StopsItAndItsSiblings()
     {
-        using var engine = TestEngine.Create();
+        using var engine = TestEngines.WithRecorders();
         engine.Scenes.CreateEmptyScene();
         var owner = SceneObject.Create(engine, "Owner").AddComponent<Marker>();
         int stopperSteps = 0, siblingSteps = 0;
@@ -252,7 +287,7 @@ public sealed class SequenceTests
     [Fact]
     public void DelayedCall_RunsOnceWhenDue_UnlessCancelledOrItsObjectWasDestroyed()
     {
-        using var engine = TestEngine.Create();
+        using var engine = TestEngines.WithRecorders();
         engine.Scenes.CreateEmptyScene();
         var plain = SceneObject.Create(engine, "Plain").AddComponent<Pinger>();
         var cancelled = SceneObject.Create(engine, "Cancelled").AddComponent<Pinger>();

@@ -2,6 +2,7 @@ using System.Numerics;
 using BayRush.Platform.Hosting;
 using BayRush.Platform.Input;
 using BayRush.Platform.Tests.Fixtures;
+using BayRush.Tests.Fixtures;
 
 namespace BayRush.Platform.Tests.Input;
 
@@ -11,7 +12,7 @@ public sealed class CursorCaptureTests
     [Fact]
     public void Capture_is_asked_for_released_and_taken_again_and_the_device_has_the_last_word()
     {
-        using var engine = TestEngine.Create();
+        using var engine = TestEngines.WithRecorders();
         engine.Scenes.CreateEmptyScene();
         var device = new ScriptedInput();
         engine.InputSource = device;
@@ -40,7 +41,7 @@ public sealed class CursorCaptureTests
     [Fact]
     public void Relative_motion_lasts_one_frame_and_goes_on_past_the_canvas()
     {
-        using var engine = TestEngine.Create();
+        using var engine = TestEngines.WithRecorders();
         engine.Scenes.CreateEmptyScene();
         var device = new ScriptedInput();
         engine.InputSource = device;
@@ -66,7 +67,7 @@ public sealed class CursorCaptureTests
         using var folder = new TempAssets();
         string saved = folder.PathOf("run.json");
         var heard = new List<Vector2>();
-        using (var engine = TestEngine.Create())
+        using (var engine = TestEngines.WithRecorders())
         {
             engine.Scenes.CreateEmptyScene();
             using var host = new HeadlessHost(engine, 60, recording, record: true);
@@ -83,7 +84,7 @@ public sealed class CursorCaptureTests
         Assert.Equal(-60f, heard.Sum(d => d.Y), 2);
 
         var replayed = new List<Vector2>();
-        using (var engine = TestEngine.Create())
+        using (var engine = TestEngines.WithRecorders())
         {
             engine.Scenes.CreateEmptyScene();
             using var host = new HeadlessHost(engine, 60, InputRecording.Load(saved));

@@ -2,6 +2,7 @@ using BayRush.Platform.Core;
 using BayRush.Platform.Hosting;
 using BayRush.Platform.Input;
 using BayRush.Platform.Tests.Fixtures;
+using BayRush.Tests.Fixtures;
 
 namespace BayRush.Platform.Tests.Input;
 
@@ -11,7 +12,7 @@ public sealed class InputStateTests
     public void KeyThatWentDownThisFrame_ReadsAsDownInEveryFixedStepOfTheFrame_AndOnlyThatFrame()
     {
         var input = new ScriptedInput();
-        using var engine = new Engine(new EngineOptions { InputSource = input, RethrowComponentExceptions = true });
+        using var engine = TestEngines.Create(input: input);
         engine.Scenes.CreateEmptyScene();
         var watcher = SceneObject.Create(engine, "Watcher").AddComponent<KeyWatcher>();
         using var host = new HeadlessHost(engine, 10); // five fixed steps a frame after the first
@@ -32,7 +33,7 @@ public sealed class InputStateTests
     public void AxisFromKeys_RisesAtItsSensitivity_FallsBack_AndSnapsThroughZeroWhenReversed()
     {
         var input = new ScriptedInput();
-        using var engine = new Engine(new EngineOptions { InputSource = input });
+        using var engine = TestEngines.Create(input: input);
         using var host = new HeadlessHost(engine, 10);
         host.RunFrames(1);
 
@@ -79,7 +80,7 @@ public sealed class GamepadAxisTests
     public void Stick_IsAnalogPastASmallDeadZone_AndTheDpadRampsLikeAKeyAtTheRatesSet()
     {
         var pad = new Pad();
-        using var engine = new Engine(new EngineOptions { InputSource = pad });
+        using var engine = TestEngines.Create(input: pad);
         using var host = new HeadlessHost(engine, 10);
         var axis = engine.Input.FindAxis("Horizontal")!;
 

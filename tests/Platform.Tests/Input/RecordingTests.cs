@@ -3,6 +3,7 @@ using BayRush.Platform.Hosting;
 using BayRush.Platform.Input;
 using BayRush.Platform.Scenes;
 using BayRush.Platform.Tests.Fixtures;
+using BayRush.Tests.Fixtures;
 
 namespace BayRush.Platform.Tests.Input;
 
@@ -25,7 +26,7 @@ public sealed class RecordingTests
 
     private static Engine TrackEngine(int seed)
     {
-        var engine = TestEngine.Create(seed: seed);
+        var engine = TestEngines.WithRecorders(seed: seed);
         engine.Scenes.LoadSceneFromText(Track, "Track");
         return engine;
     }
@@ -49,7 +50,7 @@ public sealed class RecordingTests
                 { "at": 0.75, "click": { "x": 640, "y": 360 } },
                 { "from": 0.2, "to": 0.4, "hold": [ "KeyW" ] } ] }
             """, "segments.json");
-        using var engine = TestEngine.Create();
+        using var engine = TestEngines.WithRecorders();
         engine.Scenes.CreateEmptyScene();
         using var host = new HeadlessHost(engine, 60, recording);
         var reads = new List<Read> { default }; // frames count from 1

@@ -2,6 +2,7 @@ using System.Numerics;
 using BayRush.Platform.Core;
 using BayRush.Platform.Hosting;
 using BayRush.Platform.Physics;
+using BayRush.Tests.Fixtures;
 
 namespace BayRush.Platform.Tests.Physics;
 
@@ -10,7 +11,7 @@ internal sealed class PhysicsScene : IDisposable
 {
     public PhysicsScene()
     {
-        Engine = new Engine(new EngineOptions { RethrowComponentExceptions = true });
+        Engine = TestEngines.Create();
         Engine.Scenes.CreateEmptyScene();
         Host = new HeadlessHost(Engine, framesPerSecond: 50);
     }

@@ -1,4 +1,5 @@
 using BayRush.Platform.Tests.Fixtures;
+using BayRush.Tests.Fixtures;
 
 namespace BayRush.Platform.Tests.Rendering;
 
@@ -12,7 +13,7 @@ public sealed class QualityLevelTests
     public void ALevelOutsideTheRange_IsClampedWithAWarning(int asked, int got, bool warned)
     {
         var calls = new CallLog();
-        using var engine = TestEngine.Create(calls);
+        using var engine = TestEngines.WithRecorders(calls);
         Assert.Equal(2, engine.Graphics.QualityLevel);
 
         engine.Graphics.SetQualityLevel(asked);

@@ -3,6 +3,7 @@ using BayRush.Platform.Core;
 using BayRush.Platform.Hosting;
 using BayRush.Platform.Scenes;
 using BayRush.Platform.Tests.Fixtures;
+using BayRush.Tests.Fixtures;
 
 namespace BayRush.Platform.Tests.Scenes;
 
@@ -24,7 +25,7 @@ public sealed class SceneDumperTests
                                     "components": [ { "type": "Holder", "target": "Doomed", "enabled": false } ] } ] },
                   { "name": "Doomed" } ] }
                 """);
-        using var engine = TestEngine.Create(assetsRoot: assets.Root);
+        using var engine = TestEngines.WithRecorders(assetsRoot: assets.Root);
         engine.Scenes.LoadSceneNow("Track");
         using var host = new HeadlessHost(engine, 50);
         host.RunFrames(10);
@@ -69,7 +70,7 @@ public sealed class SceneDumperTests
     [Fact]
     public void Dump_OfASceneBuiltInCode_HasNoBuildIndex()
     {
-        using var engine = TestEngine.Create();
+        using var engine = TestEngines.WithRecorders();
         engine.Scenes.CreateEmptyScene("Workshop");
         SceneObject.Create(engine, "Bench");
         using var dump = JsonDocument.Parse(SceneDumper.WriteToString(engine));

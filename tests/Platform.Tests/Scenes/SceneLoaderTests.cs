@@ -1,6 +1,7 @@
 using System.Numerics;
 using BayRush.Platform.Scenes;
 using BayRush.Platform.Tests.Fixtures;
+using BayRush.Tests.Fixtures;
 
 namespace BayRush.Platform.Tests.Scenes;
 
@@ -43,7 +44,7 @@ public sealed class SceneLoaderTests : IDisposable
     [MemberData(nameof(BrokenScenes))]
     public void BrokenSceneFile_FailsWithOneLineNamingFileObjectAndField_AndLeavesTheSceneStanding(string what, string objects, string? objectPath, string? field, string problem)
     {
-        using var engine = TestEngine.Create(assetsRoot: assets.Root);
+        using var engine = TestEngines.WithRecorders(assetsRoot: assets.Root);
         engine.Scenes.LoadSceneFromText("""{ "objects": [ { "name": "Standing" } ] }""", "Old");
 
         var error = Assert.Throws<SceneFileException>(() =>
@@ -64,7 +65,7 @@ public sealed class SceneLoaderTests : IDisposable
     [Fact]
     public void Fields_TakeEveryKindOfValue_AndReferencesByPathReachObjectsAnywhereInTheFile()
     {
-        using var engine = TestEngine.Create(assetsRoot: assets.Root);
+        using var engine = TestEngines.WithRecorders(assetsRoot: assets.Root);
         engine.Scenes.LoadSceneFromText("""
             { "objects": [
               { "name": "A", "components": [ { "type": "Holder",
@@ -101,7 +102,7 @@ public sealed class SceneLoaderTests : IDisposable
     [Fact]
     public void PrefabInstances_TakeTheirOverrides_AndPointAtTheirOwnParts()
     {
-        using var engine = TestEngine.Create(assetsRoot: assets.Root);
+        using var engine = TestEngines.WithRecorders(assetsRoot: assets.Root);
         engine.Scenes.LoadSceneFromText("""
             { "objects": [
               { "name": "Red", "prefab": "prefabs/Car.json", "transform": { "position": [ 5, 0, 0 ] },

@@ -2,6 +2,7 @@ using BayRush.Platform.Core;
 using BayRush.Platform.Hosting;
 using BayRush.Platform.Scenes;
 using BayRush.Platform.Tests.Fixtures;
+using BayRush.Tests.Fixtures;
 
 namespace BayRush.Platform.Tests.Scenes;
 
@@ -22,7 +23,7 @@ public sealed class SceneSwitchTests : IDisposable
 
     private (Engine Engine, HeadlessHost Host) StartInA()
     {
-        var engine = TestEngine.Create(calls, assets.Root);
+        var engine = TestEngines.WithRecorders(calls, assets.Root);
         engine.Scenes.LoadSceneNow("A");
         var host = new HeadlessHost(engine, 50);
         host.RunFrames(1);

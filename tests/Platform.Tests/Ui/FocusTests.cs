@@ -1,8 +1,8 @@
 using BayRush.Platform.Core;
 using BayRush.Platform.Hosting;
 using BayRush.Platform.Input;
-using BayRush.Platform.Tests.Fixtures;
 using BayRush.Platform.Ui;
+using BayRush.Tests.Fixtures;
 
 namespace BayRush.Platform.Tests.Ui;
 
@@ -32,7 +32,7 @@ public sealed class FocusTests : IDisposable
           ] } ] }
         """;
 
-    private readonly Engine engine = TestEngine.Create();
+    private readonly Engine engine = TestEngines.WithRecorders();
     private readonly ScriptedInput input = new();
     private readonly List<string> clicks = new();
 
@@ -206,11 +206,7 @@ public sealed class FocusTests : IDisposable
         engine.RunFrame(1 / 60.0);
         Assert.True(engine.TouchInput.ControlsWanted);
 
-        using var asked = new Engine(new EngineOptions
-        {
-            AssetsRoot = Path.GetTempPath(),
-            Settings = new GameSettings { ShowTouchControls = true },
-        });
+        using var asked = TestEngines.Create(assets: Path.GetTempPath(), settings: new GameSettings { ShowTouchControls = true });
         Assert.True(asked.TouchInput.ControlsWanted);
     }
 }

@@ -1,6 +1,6 @@
 using BayRush.Platform.Hosting;
 using BayRush.Platform.Input;
-using BayRush.Platform.Tests.Fixtures;
+using BayRush.Tests.Fixtures;
 
 namespace BayRush.Platform.Tests.Ui;
 
@@ -20,7 +20,7 @@ public sealed class TouchInputTests : IDisposable
           ] } ] }
         """;
 
-    private readonly Engine engine = TestEngine.Create();
+    private readonly Engine engine = TestEngines.WithRecorders();
     private readonly ScriptedInput input = new();
 
     public TouchInputTests()

@@ -1,7 +1,7 @@
 using BayRush.Platform.Hosting;
 using BayRush.Platform.Input;
-using BayRush.Platform.Tests.Fixtures;
 using BayRush.Platform.Ui;
+using BayRush.Tests.Fixtures;
 
 namespace BayRush.Platform.Tests.Ui;
 
@@ -30,7 +30,7 @@ public sealed class UiToolkitTests : IDisposable
           ] } ] }
         """;
 
-    private readonly Engine engine = TestEngine.Create();
+    private readonly Engine engine = TestEngines.WithRecorders();
     private readonly ScriptedInput input = new();
 
     public UiToolkitTests()

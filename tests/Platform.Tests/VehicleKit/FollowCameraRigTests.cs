@@ -5,6 +5,7 @@ using BayRush.Platform.Input;
 using BayRush.Platform.Physics;
 using BayRush.Platform.Rendering;
 using BayRush.Platform.VehicleKit;
+using BayRush.Tests.Fixtures;
 
 namespace BayRush.Platform.Tests.VehicleKit;
 
@@ -19,7 +20,7 @@ public sealed class FollowCameraRigTests
         public Rig(Quaternion? carRotation = null, bool withCar = true, Engine? engine = null)
         {
             Log = new MemoryLogSink();
-            Engine = engine ?? new Engine(new EngineOptions { RethrowComponentExceptions = true, Log = new Log(LogLevel.Information, Log), InputSource = Input });
+            Engine = engine ?? TestEngines.Create(log: new Log(LogLevel.Information, Log), input: Input);
             Host = new HeadlessHost(Engine, framesPerSecond: 50);
             Build(carRotation, withCar);
         }

@@ -9,9 +9,9 @@ namespace BayRush.Platform.Net;
 /// worker; what it got is set on the main thread at the start of a frame, never inside the call that
 /// started it, so a sequence can wait on it with <see cref="Wait.For"/>.
 /// </summary>
-public sealed class WebRequest : IPendingOperation
+public sealed class WebFetch : IPendingOperation
 {
-    internal WebRequest(string url, bool picture)
+    internal WebFetch(string url, bool picture)
     {
         Url = url;
         IsPicture = picture;

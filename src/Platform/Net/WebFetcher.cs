@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using BayRush.Platform.Core;
+using BayRush.Platform.Rendering;
 
 namespace BayRush.Platform.Net;
 
@@ -13,7 +14,7 @@ namespace BayRush.Platform.Net;
 /// download is in flight, so a result always lands in the frame after the request and a headless run
 /// against the same server repeats itself. The window turns this off and keeps drawing meanwhile.
 /// </remarks>
-public sealed class WebClient : IDisposable
+public sealed class WebFetcher : IDisposable
 {
     private const int ChunkBytes = 64 * 1024;
 
@@ -23,7 +24,7 @@ public sealed class WebClient : IDisposable
     private readonly object gate = new();
     private int inFlight;
 
-    public WebClient(MainThreadQueue mainThread, HttpSettings? settings = null)
+    public WebFetcher(MainThreadQueue mainThread, HttpSettings? settings = null)
     {
         this.mainThread = mainThread;
         this.settings = settings ?? new HttpSettings();
@@ -44,12 +45,12 @@ public sealed class WebClient : IDisposable
     public int InFlight => Volatile.Read(ref inFlight);
 
     /// <summary>GETs a document into memory (at most the document cap).</summary>
-    public WebRequest Get(string? url) => Start(new WebRequest(url ?? "", picture: false));
+    public WebFetch Get(string? url) => Start(new WebFetch(url ?? "", picture: false));
 
     /// <summary>GETs a picture (at most the picture cap) and decodes it into a texture.</summary>
-    public WebRequest GetPicture(string? url) => Start(new WebRequest(url ?? "", picture: true));
+    public WebFetch GetPicture(string? url) => Start(new WebFetch(url ?? "", picture: true));
 
-    private WebRequest Start(WebRequest request)
+    private WebFetch Start(WebFetch request)
     {
         lock (gate)
             inFlight++;

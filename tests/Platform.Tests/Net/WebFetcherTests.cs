@@ -5,19 +5,19 @@ using BayRush.Tests.Fixtures;
 namespace BayRush.Platform.Tests.Net;
 
 /// <summary>Downloads from a real server on 127.0.0.1, results read on the main thread of an engine.</summary>
-public sealed class WebClientTests : IDisposable
+public sealed class WebFetcherTests : IDisposable
 {
     private readonly LocalHttpServer server = new();
     private readonly Engine engine;
 
-    public WebClientTests()
+    public WebFetcherTests()
     {
         var settings = new Hosting.GameSettings();
         settings.Http.TimeoutSeconds = 0.5;
         settings.Http.MaxDocumentBytes = 100;
         settings.Http.MaxPictureBytes = 20_000;
         settings.Http.MaxPictureSide = 64;
-        engine = new Engine(new EngineOptions { Settings = settings, RethrowComponentExceptions = true });
+        engine = TestEngines.Create(settings: settings);
         server.Serve("/doc", "{\"ok\":true}");
         server.Serve("/big", new string('x', 101));
         server.Serve("/gone", "no", status: 404);
@@ -34,7 +34,7 @@ public sealed class WebClientTests : IDisposable
         server.Dispose();
     }
 
-    private WebRequest Fetch(string url, bool picture)
+    private WebFetch Fetch(string url, bool picture)
     {
         var request = picture ? engine.Web.GetPicture(url) : engine.Web.Get(url);
         // Never finished inside the call that started it, whatever the server's speed.
