@@ -36,7 +36,7 @@ public sealed unsafe partial class SceneRenderer
             }
             // Not lit, but fogged like everything else, so a far puff fades into the sky.
             float k = fogDensity * distance;
-            float keep = MathF.Exp(-k * k);
+            float keep = fogRange.Y > fogRange.X ? 1f - SmoothStep(fogRange.X, fogRange.Y, distance) : MathF.Exp(-k * k);
             var c = b.color;
             var tint = new RlColor(
                 (byte)((fogColor.X * 255f * (1 - keep)) + (c.R * keep)),

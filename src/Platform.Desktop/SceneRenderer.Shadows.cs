@@ -15,26 +15,21 @@ public sealed unsafe partial class SceneRenderer
     {
         if (shadowFbo == 0)
             CreateShadowMap();
-        var dir = Vector3.Normalize(Mirror(sun.Direction));
         var t = camera.Transform;
-        // The square of ground the map covers sits a little ahead of the camera, where the eye looks.
-        var focus = Mirror(t.Position + (Vector3.Normalize(t.Forward with { Y = 0 } + (Vector3.UnitZ * 1e-4f)) * (ShadowDistance * 0.35f)));
-        var up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        // Snapped to whole texels across the light, so the edges of shadows hold still as the camera moves.
-        var right = Vector3.Normalize(Vector3.Cross(dir, up));
-        var lightUp = Vector3.Cross(right, dir);
-        float texel = ShadowDistance / ShadowMapSize;
-        focus -= right * Remainder(Vector3.Dot(focus, right), texel);
-        focus -= lightUp * Remainder(Vector3.Dot(focus, lightUp), texel);
-        var view = new Camera3D(focus - (dir * 80f), focus, up, ShadowDistance, CameraProjection.Orthographic);
+        var g = engine.Graphics;
+        var (view, side) = ShadowBox.Fit(Mirror(t.Position), Mirror(t.Forward), Mirror(t.Up), camera.fieldOfView,
+            g.ScreenWidth / (float)g.ScreenHeight, Mirror(sun.Direction), ShadowMapSize);
+        // The normal offset follows the texel size, which follows the box.
+        float offset = side / ShadowMapSize * 1.5f;
+        Raylib.SetShaderValue(shader, locShadowOffset, &offset, ShaderUniformDataType.Float);
 
-        Rlgl.SetClipPlanes(1f, 160f);
+        Rlgl.SetClipPlanes(ShadowBox.Near, ShadowBox.Far);
         Raylib.BeginTextureMode(shadowTarget);
         Raylib.ClearBackground(ToRl(Color.White));
         Raylib.BeginMode3D(view);
         var lightVp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         Rlgl.DisableBackfaceCulling();
-        var renderers = engine.Graphics.Renderers;
+        var renderers = g.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -48,8 +43,6 @@ public sealed unsafe partial class SceneRenderer
         Raylib.EndTextureMode();
         return lightVp;
     }
-
-    private static float Remainder(float value, float step) => value - (MathF.Floor(value / step) * step);
 
     private void CreateShadowMap()
     {
@@ -67,11 +60,17 @@ public sealed unsafe partial class SceneRenderer
         };
     }
 
+    /// <summary>
+    /// Soft dark patches under bodies: one textured quad per footprint, all of them in one batch. They
+    /// fade out with distance, where the fog would have hidden them.
+    /// </summary>
     private void DrawBlobShadows(IReadOnlyList<MeshRenderer> renderers)
     {
-        var disc = MeshOf(Mesh.Primitive(PrimitiveShape.Cylinder));
-        SetMaterial(blobColor, null);
-        SetVertexColors(false);
+        if (blobTexture.Id == 0)
+            blobTexture = MakeBlobTexture();
+        Rlgl.SetTexture(blobTexture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        var eyeMirrored = Mirror(eye);
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -81,21 +80,62 @@ public sealed unsafe partial class SceneRenderer
             if (blobs.Length == 0)
                 continue;
             var world = WorldOf(r.Transform);
-            var scale = r.Transform.LossyScale;
             for (int b = 0; b < blobs.Length; b++)
-            {
-                var (bottom, half) = blobs[b];
-                // A flat disc just above the object's lowest point, a little wider than its footprint.
-                float lift = 0.03f / MathF.Max(1e-3f, MathF.Abs(scale.Y));
-                Raylib.DrawMesh(disc, material, Matrix4x4.Transpose(BlobMatrix(bottom, half, lift) * world));
-                drawCalls++;
-            }
+                BlobQuad(blobs[b], world, eyeMirrored);
         }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        drawCalls++;
     }
 
-    /// <summary>The world matrices (raylib layout) of the blob shadows quality 1 draws now: the windowed benchmark copies them.</summary>
-    internal void CollectBlobTransforms(List<Matrix4x4> into)
+    private static void BlobQuad((Vector3 Bottom, Vector2 Half) blob, Matrix4x4 world, Vector3 eyeMirrored)
     {
+        var (bottom, half) = blob;
+        var centre = Vector3.Transform(bottom, world);
+        float distance = Vector3.Distance(centre, eyeMirrored);
+        if (distance > BlobReach)
+            return;
+        float fade = 1f - SmoothStep(BlobReach * 0.5f, BlobReach, distance);
+        // Flat on the ground under the footprint, a little wider than it, just above the lowest point.
+        var ax = Vector3.TransformNormal(new Vector3(half.X * 1.45f, 0, 0), world) with { Y = 0 };
+        var az = Vector3.TransformNormal(new Vector3(0, 0, half.Y * 1.5f), world) with { Y = 0 };
+        var c = centre + new Vector3(0, 0.03f, 0);
+        Rlgl.Color4ub(0, 0, 0, (byte)(BlobAlpha * fade));
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(c.X - ax.X - az.X, c.Y, c.Z - ax.Z - az.Z);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(c.X - ax.X + az.X, c.Y, c.Z - ax.Z + az.Z);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(c.X + ax.X + az.X, c.Y, c.Z + ax.Z + az.Z);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(c.X + ax.X - az.X, c.Y, c.Z + ax.Z - az.Z);
+    }
+
+    /// <summary>A white square whose alpha falls off from the middle: the shape of every blob.</summary>
+    private static Texture2D MakeBlobTexture()
+    {
+        const int size = 64;
+        var image = Raylib.GenImageColor(size, size, new Raylib_cs.Color(255, 255, 255, 0));
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float dx = ((x + 0.5f) / size * 2f) - 1f, dy = ((y + 0.5f) / size * 2f) - 1f;
+                // A rounded square rather than a disc, so long bodies get a long shadow.
+                float d = MathF.Pow(MathF.Pow(MathF.Abs(dx), 4f) + MathF.Pow(MathF.Abs(dy), 4f), 0.25f);
+                float a = 1f - SmoothStep(0.45f, 1f, d);
+                Raylib.ImageDrawPixel(ref image, x, y, new Raylib_cs.Color(255, 255, 255, (int)(a * 255)));
+            }
+        }
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        return texture;
+    }
+
+    /// <summary>The blob quads quality 1 draws now, with their alpha: the windowed benchmark copies them.</summary>
+    internal void CollectBlobQuads(List<(Vector3 A, Vector3 B, Vector3 C, Vector3 D, byte Alpha)> into)
+    {
+        if (blobTexture.Id == 0)
+            blobTexture = MakeBlobTexture();
+        var eyeMirrored = Mirror(engine.Graphics.MainCamera!.Transform.Position);
         var renderers = engine.Graphics.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -106,14 +146,20 @@ public sealed unsafe partial class SceneRenderer
             var world = WorldOf(r.Transform);
             foreach (var (bottom, half) in BlobsOf(r))
             {
-                float lift = 0.03f / MathF.Max(1e-3f, MathF.Abs(r.Transform.LossyScale.Y));
-                into.Add(Matrix4x4.Transpose(BlobMatrix(bottom, half, lift) * world));
+                var centre = Vector3.Transform(bottom, world);
+                float distance = Vector3.Distance(centre, eyeMirrored);
+                if (distance > BlobReach)
+                    continue;
+                float fade = 1f - SmoothStep(BlobReach * 0.5f, BlobReach, distance);
+                var ax = Vector3.TransformNormal(new Vector3(half.X * 1.45f, 0, 0), world) with { Y = 0 };
+                var az = Vector3.TransformNormal(new Vector3(0, 0, half.Y * 1.5f), world) with { Y = 0 };
+                var c = centre + new Vector3(0, 0.03f, 0);
+                into.Add((c - ax - az, c - ax + az, c + ax + az, c + ax - az, (byte)(BlobAlpha * fade)));
             }
         }
     }
 
-    private static Matrix4x4 BlobMatrix(Vector3 bottom, Vector2 half, float lift) =>
-        Matrix4x4.CreateScale(half.X * 2.3f, 0.002f, half.Y * 2.3f) * Matrix4x4.CreateTranslation(bottom + new Vector3(0, lift, 0));
+    internal Texture2D BlobTexture => blobTexture;
 
     private (Vector3 Bottom, Vector2 Half)[] BlobsOf(MeshRenderer r)
     {

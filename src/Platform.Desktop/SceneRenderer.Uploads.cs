@@ -77,7 +77,7 @@ public sealed unsafe partial class SceneRenderer
             m.Normals[(i * 3) + 0] = nn.X; m.Normals[(i * 3) + 1] = nn.Y; m.Normals[(i * 3) + 2] = nn.Z;
             m.TexCoords[(i * 2) + 0] = mesh.Uvs[i].X; m.TexCoords[(i * 2) + 1] = mesh.Uvs[i].Y;
         }
-        if (mesh.Colors is { } colors)
+        if (AmbientOcclusion.Bake(mesh) is { } colors)
         {
             m.Colors = Raylib.New<byte>((uint)(n * 4));
             for (int i = 0; i < n; i++)

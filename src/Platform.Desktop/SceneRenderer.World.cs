@@ -18,9 +18,9 @@ public sealed unsafe partial class SceneRenderer
         eye = t.Position;
         var position = Mirror(t.Position);
         var view = new Camera3D(position, position + Mirror(t.Forward), Mirror(t.Up), camera.fieldOfView, CameraProjection.Perspective);
-        float far = quality == 0 ? MathF.Min(camera.farClip, LowQualityDrawDistance) : camera.farClip;
+        float far = MathF.Min(camera.farClip, DrawDistanceAt(quality));
         Rlgl.SetClipPlanes(camera.nearClip, far);
-        SetLight(g.Sun, position, quality);
+        SetLight(camera, g.Sun, position, far);
         float shadowOn = shadows ? 1f : 0f;
         Raylib.SetShaderValue(shader, locShadowOn, &shadowOn, ShaderUniformDataType.Float);
         if (shadows)
@@ -88,22 +88,39 @@ public sealed unsafe partial class SceneRenderer
         }
     }
 
-    private void SetLight(Light? sun, Vector3 viewPos, int quality)
+    /// <summary>How far quality level <paramref name="quality"/> draws, before the camera's own far clip.</summary>
+    internal static float DrawDistanceAt(int quality) => quality == 0 ? LowQualityDrawDistance : DrawDistance;
+
+    /// <summary>
+    /// The fog's colour and its near and far edge for a scene: daylight fog runs from part of the way
+    /// out to the draw distance in the horizon colour; other scenes keep their sun's exponential fog.
+    /// </summary>
+    internal static (Vector3 Color, Vector2 Range, float Density) FogOf(Camera camera, Light? sun, float far)
+    {
+        if (sun == null || sun.fogDensity <= 0f)
+            return (Vector3.Zero, Vector2.Zero, 0f);
+        if (IsDaylight(camera, sun))
+            return (ToVector(SkyHorizon), new Vector2(far * FogStart, far), 0f);
+        return (ToVector(sun.fogColor), Vector2.Zero, sun.fogDensity);
+    }
+
+    private void SetLight(Camera camera, Light? sun, Vector3 viewPos, float far)
     {
         Vector3 dir = sun == null ? Vector3.Normalize(new Vector3(0.3f, -1f, 0.2f)) : sun.Direction;
         Vector3 dirMirrored = Mirror(dir);
         Vector3 sunColor = sun == null ? new Vector3(0.8f) : ToVector(sun.color) * sun.intensity;
         Vector3 ambient = sun == null ? new Vector3(0.25f) : ToVector(sun.ambientColor);
-        fogColor = sun == null ? Vector3.Zero : ToVector(sun.fogColor);
-        fogDensity = sun == null || quality == 0 ? 0f : sun.fogDensity;
-        var fogC = fogColor;
-        float fog = fogDensity;
+        var (fogC, range, fog) = FogOf(camera, sun, far);
+        fogColor = fogC;
+        fogDensity = fog;
+        fogRange = range;
         Raylib.SetShaderValue(shader, locSunDir, &dirMirrored, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, locSunColor, &sunColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, locAmbient, &ambient, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, locViewPos, &viewPos, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, locFogColor, &fogC, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, locFogDensity, &fog, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, locFogRange, &range, ShaderUniformDataType.Vec2);
     }
 
     private void DrawRenderer(MeshRenderer r)
@@ -114,7 +131,7 @@ public sealed unsafe partial class SceneRenderer
         if (r.Fade < 1f)
             color = new Color(color.R, color.G, color.B, (byte)(color.A * r.Fade));
         SetMaterial(color, m.MainTexture);
-        SetVertexColors(r.Mesh.Colors != null);
+        SetVertexColors(gpu.Colors != null);
         Raylib.DrawMesh(gpu, material, Matrix4x4.Transpose(WorldOf(r.Transform)));
         drawCalls++;
     }

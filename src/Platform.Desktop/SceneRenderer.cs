@@ -31,12 +31,24 @@ public sealed unsafe partial class SceneRenderer : IRenderStage, IDisposable
     /// <summary>Far clip limit on quality 0, in world units.</summary>
     public const float LowQualityDrawDistance = 150f;
 
-    /// <summary>Side of the shadow map in texels, and the side of the square of ground it covers.</summary>
+    /// <summary>Far clip on quality 1 and 2: the fog has reached the horizon colour by then.</summary>
+    public const float DrawDistance = 320f;
+
+    /// <summary>Share of the draw distance where the fog begins.</summary>
+    public const float FogStart = 0.6f;
+
+    /// <summary>Side of the shadow map in texels.</summary>
     public const int ShadowMapSize = 2048;
-    public const float ShadowDistance = 64f;
+
+    /// <summary>Daylight sky, straight up and at the horizon; the fog takes the horizon colour.</summary>
+    public static readonly Color SkyZenith = new(0x6F, 0xA8, 0xF5);
+    public static readonly Color SkyHorizon = new(0xCF, 0xE6, 0xFF);
+
+    private const float BlobReach = 80f;
+    private const float BlobAlpha = 170f;
+    private const int SkyBands = 8;
 
     private static readonly Matrix4x4 mirror = Matrix4x4.CreateScale(-1f, 1f, 1f);
-    private static readonly Color blobColor = new(0, 0, 0, 105);
 
     private readonly Engine engine;
     private readonly Dictionary<Mesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
@@ -45,20 +57,23 @@ public sealed unsafe partial class SceneRenderer : IRenderStage, IDisposable
     private readonly List<Billboard> billboards = new();
     private readonly UiRenderer ui;
     private readonly Overlay overlay;
+    private readonly QualityNotice notice;
     private readonly Shader shader;
     private readonly Shader depthShader;
     private RlMaterial material;
     private RlMaterial depthMaterial;
     private readonly Texture2D white;
-    private readonly int locSunDir, locSunColor, locAmbient, locViewPos, locFogColor, locFogDensity;
+    private readonly int locSunDir, locSunColor, locAmbient, locViewPos, locFogColor, locFogDensity, locFogRange;
     private readonly int locLightVp, locShadowOn, locShadowTexel, locShadowOffset, locUseVertexColor;
     private float useVertexColor = -1f;
     private uint shadowFbo, shadowDepth;
     private RenderTexture2D shadowTarget;
     private RenderTexture2D lowRes;
+    private Texture2D blobTexture;
     private Vector3 eye;
     private Vector3 fogColor;
     private float fogDensity;
+    private Vector2 fogRange;
     private int drawCalls;
 
     private sealed class GpuMesh
@@ -91,6 +106,7 @@ public sealed unsafe partial class SceneRenderer : IRenderStage, IDisposable
         locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
         locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
         locFogDensity = Raylib.GetShaderLocation(shader, "fogDensity");
+        locFogRange = Raylib.GetShaderLocation(shader, "fogRange");
         locLightVp = Raylib.GetShaderLocation(shader, "lightVp");
         locShadowOn = Raylib.GetShaderLocation(shader, "shadowOn");
         locShadowTexel = Raylib.GetShaderLocation(shader, "shadowTexel");
@@ -98,9 +114,8 @@ public sealed unsafe partial class SceneRenderer : IRenderStage, IDisposable
         locUseVertexColor = Raylib.GetShaderLocation(shader, "useVertexColor");
         int slot = LitShader.ShadowSlot;
         Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "shadowMap"), &slot, ShaderUniformDataType.Int);
-        float texel = 1f / ShadowMapSize, offset = ShadowDistance / ShadowMapSize * 1.5f;
+        float texel = 1f / ShadowMapSize;
         Raylib.SetShaderValue(shader, locShadowTexel, &texel, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, locShadowOffset, &offset, ShaderUniformDataType.Float);
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
         depthMaterial = Raylib.LoadMaterialDefault();
@@ -108,6 +123,7 @@ public sealed unsafe partial class SceneRenderer : IRenderStage, IDisposable
         white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         ui = new UiRenderer(engine, fontPath, TextureOf);
         overlay = new Overlay(engine, ui);
+        notice = new QualityNotice(engine, ui);
     }
 
     /// <summary>The F3 overlay: frame time, fixed steps, draw calls; also shows debug lines.</summary>
@@ -156,9 +172,7 @@ public sealed unsafe partial class SceneRenderer : IRenderStage, IDisposable
             width = lowRes.Texture.Width;
             height = lowRes.Texture.Height;
         }
-        var sky = camera?.backgroundColor ?? new Color(40, 44, 52);
-        Raylib.ClearBackground(ToRl(sky));
-        Raylib.DrawRectangleGradientV(0, 0, width, height, ToRl(Color.Lerp(sky, new Color(40, 70, 140), 0.45f)), ToRl(sky));
+        DrawSky(camera, sun, width, height);
         if (camera != null)
             Draw3D(camera, quality, shadows, lightVp);
         if (reduced)
@@ -168,6 +182,7 @@ public sealed unsafe partial class SceneRenderer : IRenderStage, IDisposable
             Raylib.DrawTexturePro(lowRes.Texture, src, new Rectangle(0, 0, g.ScreenWidth, g.ScreenHeight), Vector2.Zero, 0f, ToRl(Color.White));
         }
         ui.Draw(ref drawCalls);
+        notice.Draw();
         overlay.Draw();
         g.DrawCalls = drawCalls;
         bool saved = true;
@@ -180,6 +195,55 @@ public sealed unsafe partial class SceneRenderer : IRenderStage, IDisposable
         }
         Raylib.EndDrawing();
         return saved;
+    }
+
+    /// <summary>
+    /// True for a daylight scene: a sun with fog and a light clear colour. It gets the shared sky
+    /// gradient, and its fog the horizon colour; dark scenes (the showroom) keep their own colours.
+    /// </summary>
+    internal static bool IsDaylight(Camera? camera, Light? sun) =>
+        camera != null && sun != null && sun.fogDensity > 0f
+        && ((camera.backgroundColor.R * 0.3f) + (camera.backgroundColor.G * 0.59f) + (camera.backgroundColor.B * 0.11f)) > 128f;
+
+    internal static void DrawSky(Camera? camera, Light? sun, int width, int height)
+    {
+        if (!IsDaylight(camera, sun))
+        {
+            var clear = camera?.backgroundColor ?? new Color(40, 44, 52);
+            Raylib.ClearBackground(ToRl(clear));
+            Raylib.DrawRectangleGradientV(0, 0, width, height, ToRl(Color.Lerp(clear, new Color(40, 70, 140), 0.45f)), ToRl(clear));
+            return;
+        }
+        Raylib.ClearBackground(ToRl(SkyHorizon));
+        // Where the horizon crosses the screen, from the camera's pitch; bands above it run from the
+        // horizon colour up to the zenith colour by the angle above the horizon.
+        var forward = camera!.Transform.Forward;
+        float pitch = MathF.Asin(Math.Clamp(forward.Y, -1f, 1f));
+        float tanHalf = MathF.Tan(camera.fieldOfView * MathF.PI / 360f);
+        float half = height * 0.5f;
+        float horizon = half + (MathF.Tan(pitch) / tanHalf * half);
+        if (horizon <= 0f)
+            return;
+        float top = 0f;
+        for (int i = 0; i < SkyBands; i++)
+        {
+            float y0 = top + ((horizon - top) * i / SkyBands), y1 = top + ((horizon - top) * (i + 1) / SkyBands);
+            Raylib.DrawRectangleGradientV(0, (int)y0, width, (int)MathF.Ceiling(y1 - y0) + 1, ToRl(SkyAt(y0, half, tanHalf, pitch)), ToRl(SkyAt(y1, half, tanHalf, pitch)));
+        }
+    }
+
+    private static Color SkyAt(float y, float half, float tanHalf, float pitch)
+    {
+        float angle = MathF.Atan((half - y) / half * tanHalf) + pitch;
+        float t = Math.Clamp(angle / (MathF.PI * 0.3f), 0f, 1f);
+        // Quick to leave the pale horizon, slow to deepen towards the top.
+        return Color.Lerp(SkyHorizon, SkyZenith, 1f - ((1f - t) * (1f - t)));
+    }
+
+    private static float SmoothStep(float from, float to, float x)
+    {
+        float t = Math.Clamp((x - from) / (to - from), 0f, 1f);
+        return t * t * (3f - (2f * t));
     }
 
     private void EnsureLowRes(int width, int height)
@@ -213,6 +277,8 @@ public sealed unsafe partial class SceneRenderer : IRenderStage, IDisposable
             Rlgl.UnloadFramebuffer(shadowFbo);
             Rlgl.UnloadTexture(shadowDepth);
         }
+        if (blobTexture.Id != 0)
+            Raylib.UnloadTexture(blobTexture);
         ui.Dispose();
         Raylib.UnloadShader(shader);
         Raylib.UnloadShader(depthShader);

@@ -20,7 +20,14 @@ public sealed class Graphics
     private readonly List<Light> lights = new();
     private readonly List<DebugLine> debugLines = new();
 
-    internal Graphics(Log log) => this.log = log;
+    internal Graphics(Log log)
+    {
+        this.log = log;
+        StepDown = new QualityStepDown(this, log);
+    }
+
+    /// <summary>The first-run quality rule of a window: starts high, lowers itself once when a level runs slow.</summary>
+    public QualityStepDown StepDown { get; }
 
     public int ScreenWidth { get; private set; } = ReferenceWidth;
     public int ScreenHeight { get; private set; } = ReferenceHeight;
