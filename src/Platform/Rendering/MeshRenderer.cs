@@ -11,6 +11,8 @@ public sealed class MeshRenderer : Component
     [SceneField] public PrimitiveShape shape = PrimitiveShape.Box;
     /// <summary>The primitives of a <see cref="PrimitiveShape.Composite"/>, in this object's space.</summary>
     [SceneField] public List<MeshPart> parts = new();
+    /// <summary>The measurements of a recipe shape; renderers with equal recipes share one mesh.</summary>
+    [SceneField] public MeshRecipe? recipe;
     [SceneField] public Color color = Color.White;
     /// <summary>A picture file (path in the assets folder) tinted by <see cref="color"/>.</summary>
     [SceneField] public Texture? texture;
@@ -28,7 +30,7 @@ public sealed class MeshRenderer : Component
     [SceneField]
     public Mesh Mesh
     {
-        get => mesh ??= shape == PrimitiveShape.Composite ? Mesh.Combine(parts) : Mesh.Primitive(shape);
+        get => mesh ??= shape == PrimitiveShape.Composite ? Mesh.Combine(parts) : Mesh.FromRecipe(shape, recipe);
         set => mesh = value;
     }
 
