@@ -47,6 +47,8 @@ internal static class LitShader
         uniform float shadowOn;
         uniform float shadowTexel;
         uniform float shadowOffset;
+        uniform float emission;
+        uniform float gloss;
         in vec3 fragWorld;
         in vec3 fragNormal;
         in vec2 fragUv;
@@ -75,6 +77,16 @@ internal static class LitShader
             float lambert = max(dot(n, -normalize(sunDir)), 0.0);
             float sun = lambert > 0.0 ? lambert * sunVisibility(n) : 0.0;
             vec3 lit = base.rgb * (ambient + sunColor * sun);
+            if (gloss > 0.0) {
+                // A sharp sun highlight, and the sky mirrored where the surface turns away from the eye.
+                vec3 v = normalize(viewPos - fragWorld);
+                vec3 h = normalize(v - normalize(sunDir));
+                float fresnel = pow(1.0 - max(dot(n, v), 0.0), 3.0);
+                float up = clamp(reflect(-v, n).y * 0.5 + 0.5, 0.0, 1.0);
+                lit += gloss * (sunColor * pow(max(dot(n, h), 0.0), 60.0) * sun
+                                + ambient * (0.2 + 0.9 * fresnel) * up);
+            }
+            lit = mix(lit, base.rgb, emission);
             float k = fogDensity * length(viewPos - fragWorld);
             finalColor = vec4(mix(fogColor, lit, exp(-k * k)), base.a);
         }

@@ -52,7 +52,9 @@ public sealed unsafe class SceneRenderer : IRenderStage, IDisposable
     private readonly Texture2D white;
     private readonly int locSunDir, locSunColor, locAmbient, locViewPos, locFogColor, locFogDensity;
     private readonly int locLightVp, locShadowOn, locShadowTexel, locShadowOffset, locUseVertexColor;
+    private readonly int locEmission, locGloss;
     private float useVertexColor = -1f;
+    private float emission = -1f, gloss = -1f;
     private uint shadowFbo, shadowDepth;
     private RenderTexture2D shadowTarget;
     private RenderTexture2D lowRes;
@@ -96,6 +98,8 @@ public sealed unsafe class SceneRenderer : IRenderStage, IDisposable
         locShadowTexel = Raylib.GetShaderLocation(shader, "shadowTexel");
         locShadowOffset = Raylib.GetShaderLocation(shader, "shadowOffset");
         locUseVertexColor = Raylib.GetShaderLocation(shader, "useVertexColor");
+        locEmission = Raylib.GetShaderLocation(shader, "emission");
+        locGloss = Raylib.GetShaderLocation(shader, "gloss");
         int slot = LitShader.ShadowSlot;
         Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "shadowMap"), &slot, ShaderUniformDataType.Int);
         float texel = 1f / ShadowMapSize, offset = ShadowDistance / ShadowMapSize * 1.5f;
@@ -383,6 +387,7 @@ public sealed unsafe class SceneRenderer : IRenderStage, IDisposable
         var disc = MeshOf(Mesh.Primitive(PrimitiveShape.Cylinder));
         SetMaterial(blobColor, null);
         SetVertexColors(false);
+        SetSurface(0f, 0f);
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -440,7 +445,7 @@ public sealed unsafe class SceneRenderer : IRenderStage, IDisposable
             foreach (var part in r.parts)
             {
                 var m = Matrix4x4.CreateScale(part.scale) * Matrix4x4.CreateFromQuaternion(Rotation.Euler(part.rotation)) * Matrix4x4.CreateTranslation(part.position);
-                var b = Bounds(Mesh.Primitive(part.shape).Positions, m);
+                var b = Bounds(part.Mesh.Positions, m);
                 bounds.Add(b);
                 lowest = MathF.Min(lowest, b.Min.Y);
             }
@@ -501,6 +506,7 @@ public sealed unsafe class SceneRenderer : IRenderStage, IDisposable
             color = new Color(color.R, color.G, color.B, (byte)(color.A * r.Fade));
         SetMaterial(color, m.MainTexture);
         SetVertexColors(r.Mesh.Colors != null);
+        SetSurface(m.Emission, m.Gloss);
         Raylib.DrawMesh(gpu, material, Matrix4x4.Transpose(WorldOf(r.Transform)));
         drawCalls++;
     }
@@ -518,6 +524,20 @@ public sealed unsafe class SceneRenderer : IRenderStage, IDisposable
             return;
         useVertexColor = value;
         Raylib.SetShaderValue(shader, locUseVertexColor, &value, ShaderUniformDataType.Float);
+    }
+
+    private void SetSurface(float emit, float shine)
+    {
+        if (emit != emission)
+        {
+            emission = emit;
+            Raylib.SetShaderValue(shader, locEmission, &emit, ShaderUniformDataType.Float);
+        }
+        if (shine != gloss)
+        {
+            gloss = shine;
+            Raylib.SetShaderValue(shader, locGloss, &shine, ShaderUniformDataType.Float);
+        }
     }
 
     private static Matrix4x4 WorldOf(Transform t) =>

@@ -14,6 +14,7 @@ internal static class LoftBuilder
     private const int HalfPoints = 12;
     private const int RingPoints = (2 * HalfPoints) - 2;
     private const float GlassLift = 0.012f;
+    private const float FenderSkin = 0.07f;
 
     public static Mesh Build(MeshRecipe r)
     {
@@ -107,8 +108,12 @@ internal static class LoftBuilder
         foreach (var arch in r.arches)
         {
             float dz = z - arch.X;
-            if (MathF.Abs(dz) < arch.Y)
-                bottom = MathF.Max(bottom, r.axle + MathF.Sqrt((arch.Y * arch.Y) - (dz * dz)));
+            if (MathF.Abs(dz) >= arch.Y)
+                continue;
+            float rise = r.axle + MathF.Sqrt((arch.Y * arch.Y) - (dz * dz));
+            bottom = MathF.Max(bottom, rise);
+            // A low bonnet over a big wheel swells into a wing instead of letting the tyre through.
+            top = MathF.Max(top, rise + FenderSkin);
         }
         bottom = MathF.Min(bottom, top - 0.04f);
 

@@ -21,6 +21,10 @@ public sealed class MeshRenderer : Component
     [SceneField] public bool castShadows = true;
     /// <summary>Drawn with alpha blending (smoke, glass).</summary>
     [SceneField] public bool transparent;
+    /// <summary>Shows its colour whatever the light, 0 to 1: lamps.</summary>
+    [SceneField] public float emission;
+    /// <summary>Sun highlight and sky reflection, 0 to 1: glass.</summary>
+    [SceneField] public float gloss;
 
     [NonSceneField] private Mesh? mesh;
     [NonSceneField] private Material? material;
@@ -42,7 +46,7 @@ public sealed class MeshRenderer : Component
         {
             if (material == null)
             {
-                material = new Material(color, texture) { Transparent = transparent };
+                material = new Material(color, texture) { Transparent = transparent, Emission = MathX.Clamp01(emission), Gloss = MathX.Clamp01(gloss) };
             }
             return material;
         }
