@@ -84,7 +84,7 @@ internal static class LitShader
                 float fresnel = pow(1.0 - max(dot(n, v), 0.0), 3.0);
                 float up = clamp(reflect(-v, n).y * 0.5 + 0.5, 0.0, 1.0);
                 lit += gloss * (sunColor * pow(max(dot(n, h), 0.0), 60.0) * sun
-                                + ambient * (0.2 + 0.9 * fresnel) * up);
+                                + ambient * (0.15 + 0.55 * fresnel) * up);
             }
             lit = mix(lit, base.rgb, emission);
             float k = fogDensity * length(viewPos - fragWorld);
