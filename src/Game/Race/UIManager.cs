@@ -79,6 +79,12 @@ public sealed class UIManager : Component
     [NonSceneField] private string[] clockTexts = Array.Empty<string>();
     [NonSceneField] private bool raceLevel;
     [NonSceneField] private bool parkingLevel;
+    // A parking judge repeats its end every frame while the game stands frozen, with the same time and
+    // amounts each time: the result texts are made for the first call and reused while the inputs hold.
+    [NonSceneField] private readonly CachedText clock = new();
+    [NonSceneField] private readonly CachedText yourTime = new();
+    [NonSceneField] private readonly CachedText newRecord = new();
+    [NonSceneField] private readonly CachedText[] amounts = [new(), new(), new(), new()];
 
     protected override void Start()
     {
@@ -201,7 +207,8 @@ public sealed class UIManager : Component
     {
         SetText(raceCompleteText, "You did it!");
         SetTitleColor(winTitleColor);
-        SetText(newCircuitRecordText, "Your Time: " + RaceClock());
+        string time = RaceClock();
+        SetText(newCircuitRecordText, yourTime.For(time) ?? yourTime.Keep(time, "Your Time: " + time));
     }
 
     public void EndRaceInfoNewRecord()
@@ -209,7 +216,7 @@ public sealed class UIManager : Component
         string time = RaceClock();
         SetText(raceTimeText, time);
         SetText(bestRaceTimeText, time);
-        SetText(newCircuitRecordText, "New Record!: " + time);
+        SetText(newCircuitRecordText, newRecord.For(time) ?? newRecord.Keep(time, "New Record!: " + time));
         SetText(raceCompleteText, "Nicely done!");
         SetTitleColor(winTitleColor);
     }
@@ -264,10 +271,10 @@ public sealed class UIManager : Component
         SetText(coinsCreditsTitle, "coins: ");
         SetText(newCreditsTitle, "you now have: ");
 
-        SetAmount(currentCreditsText, previousCredits);
-        SetAmount(raceBonusText, bonuscredits);
-        SetAmount(coinsCreditsText, coinsCredits);
-        SetAmount(newCreditsText, newCredits);
+        SetAmount(currentCreditsText, amounts[0], previousCredits);
+        SetAmount(raceBonusText, amounts[1], bonuscredits);
+        SetAmount(coinsCreditsText, amounts[2], coinsCredits);
+        SetAmount(newCreditsText, amounts[3], newCredits);
     }
 
     /// <summary>Plays <paramref name="clip"/> once; the next beep may follow a second later.</summary>
@@ -290,7 +297,8 @@ public sealed class UIManager : Component
     {
         if (raceController == null)
             return "00:00:00";
-        return raceController.raceMinutes + ":" + raceController.raceSeconds + ":" + raceController.raceMiliseconds;
+        var (m, sec, h) = (raceController.raceMinutes, raceController.raceSeconds, raceController.raceMiliseconds);
+        return clock.For(m, sec, h) ?? clock.Keep(m, sec, h, m + ":" + sec + ":" + h);
     }
 
     private void SetClock(Label? label)
@@ -332,11 +340,39 @@ public sealed class UIManager : Component
         return count < collisionsTexts.Length ? collisionsTexts[count] : CollisionsPrefix + ClockText.Plain(count);
     }
 
-    private static void SetAmount(Label? label, int amount) => SetText(label, amount.ToString(System.Globalization.CultureInfo.InvariantCulture) + Euro);
+    private static void SetAmount(Label? label, CachedText cache, int amount) =>
+        SetText(label, cache.For(amount) ?? cache.Keep(amount, amount.ToString(System.Globalization.CultureInfo.InvariantCulture) + Euro));
 
     private static void SetText(Label? label, string text)
     {
         if (label != null && !string.Equals(label.Text, text, StringComparison.Ordinal))
             label.Text = text;
+    }
+
+    /// <summary>The last text made and what it was made from; <c>For</c> gives it back while the inputs are the same.</summary>
+    private sealed class CachedText
+    {
+        private string? a, b, c, text;
+        private int number;
+
+        public string? For(string keyA, string? keyB = null, string? keyC = null) =>
+            text != null && string.Equals(a, keyA, StringComparison.Ordinal) && string.Equals(b, keyB, StringComparison.Ordinal)
+            && string.Equals(c, keyC, StringComparison.Ordinal) ? text : null;
+
+        public string? For(int key) => text != null && a == null && number == key ? text : null;
+
+        public string Keep(string keyA, string made) => Keep(keyA, null, null, made);
+
+        public string Keep(string keyA, string? keyB, string? keyC, string made)
+        {
+            (a, b, c, text) = (keyA, keyB, keyC, made);
+            return made;
+        }
+
+        public string Keep(int key, string made)
+        {
+            (a, b, c, number, text) = (null, null, null, key, made);
+            return made;
+        }
     }
 }
