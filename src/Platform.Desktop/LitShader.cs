@@ -48,6 +48,8 @@ internal static class LitShader
         uniform float shadowOn;
         uniform float shadowTexel;
         uniform float shadowOffset;
+        uniform float emission;
+        uniform float gloss;
         in vec3 fragWorld;
         in vec3 fragNormal;
         in vec2 fragUv;
@@ -93,6 +95,16 @@ internal static class LitShader
             // Sky light from above, a dimmer bounce from the ground below.
             vec3 sky = ambient * mix(0.7, 1.15, n.y * 0.5 + 0.5);
             vec3 lit = base.rgb * (sky + sunColor * sun);
+            if (gloss > 0.0) {
+                // A sharp sun highlight, and the sky mirrored where the surface turns away from the eye.
+                vec3 v = normalize(viewPos - fragWorld);
+                vec3 h = normalize(v - normalize(sunDir));
+                float fresnel = pow(1.0 - max(dot(n, v), 0.0), 3.0);
+                float up = clamp(reflect(-v, n).y * 0.5 + 0.5, 0.0, 1.0);
+                lit += gloss * (sunColor * pow(max(dot(n, h), 0.0), 60.0) * sun
+                                + ambient * (0.15 + 0.55 * fresnel) * up);
+            }
+            lit = mix(lit, base.rgb, emission);
             // Daylight fog runs between two distances; other scenes use exponential-squared fog.
             float d = length(viewPos - fragWorld);
             float fog = fogRange.y > fogRange.x ? smoothstep(fogRange.x, fogRange.y, d) : 1.0 - exp(-(fogDensity * d) * (fogDensity * d));

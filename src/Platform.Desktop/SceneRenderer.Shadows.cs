@@ -3,7 +3,6 @@ using BayRush.Platform.Core;
 using BayRush.Platform.Rendering;
 using Raylib_cs;
 using Color = BayRush.Platform.Rendering.Color;
-using Mesh = BayRush.Platform.Rendering.Mesh;
 
 namespace BayRush.Platform.Desktop;
 
@@ -68,6 +67,8 @@ public sealed unsafe partial class SceneRenderer
     {
         if (blobTexture.Id == 0)
             blobTexture = MakeBlobTexture();
+        // No glow or gloss left over from the last body drawn.
+        SetSurface(0f, 0f);
         Rlgl.SetTexture(blobTexture.Id);
         Rlgl.Begin(DrawMode.Quads);
         var eyeMirrored = Mirror(eye);
@@ -175,7 +176,7 @@ public sealed unsafe partial class SceneRenderer
             foreach (var part in r.parts)
             {
                 var m = Matrix4x4.CreateScale(part.scale) * Matrix4x4.CreateFromQuaternion(Rotation.Euler(part.rotation)) * Matrix4x4.CreateTranslation(part.position);
-                var b = Bounds(Mesh.Primitive(part.shape).Positions, m);
+                var b = Bounds(part.Mesh.Positions, m);
                 bounds.Add(b);
                 lowest = MathF.Min(lowest, b.Min.Y);
             }

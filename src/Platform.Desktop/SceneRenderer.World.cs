@@ -132,6 +132,7 @@ public sealed unsafe partial class SceneRenderer
             color = new Color(color.R, color.G, color.B, (byte)(color.A * r.Fade));
         SetMaterial(color, m.MainTexture);
         SetVertexColors(gpu.Colors != null);
+        SetSurface(m.Emission, m.Gloss);
         Raylib.DrawMesh(gpu, material, Matrix4x4.Transpose(WorldOf(r.Transform)));
         drawCalls++;
     }
@@ -149,6 +150,20 @@ public sealed unsafe partial class SceneRenderer
             return;
         useVertexColor = value;
         Raylib.SetShaderValue(shader, locUseVertexColor, &value, ShaderUniformDataType.Float);
+    }
+
+    private void SetSurface(float emit, float shine)
+    {
+        if (emit != emission)
+        {
+            emission = emit;
+            Raylib.SetShaderValue(shader, locEmission, &emit, ShaderUniformDataType.Float);
+        }
+        if (shine != gloss)
+        {
+            gloss = shine;
+            Raylib.SetShaderValue(shader, locGloss, &shine, ShaderUniformDataType.Float);
+        }
     }
 
     private static Matrix4x4 WorldOf(Transform t) =>

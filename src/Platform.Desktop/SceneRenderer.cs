@@ -65,7 +65,9 @@ public sealed unsafe partial class SceneRenderer : IRenderStage, IDisposable
     private readonly Texture2D white;
     private readonly int locSunDir, locSunColor, locAmbient, locViewPos, locFogColor, locFogDensity, locFogRange;
     private readonly int locLightVp, locShadowOn, locShadowTexel, locShadowOffset, locUseVertexColor;
+    private readonly int locEmission, locGloss;
     private float useVertexColor = -1f;
+    private float emission = -1f, gloss = -1f;
     private uint shadowFbo, shadowDepth;
     private RenderTexture2D shadowTarget;
     private RenderTexture2D lowRes;
@@ -112,6 +114,8 @@ public sealed unsafe partial class SceneRenderer : IRenderStage, IDisposable
         locShadowTexel = Raylib.GetShaderLocation(shader, "shadowTexel");
         locShadowOffset = Raylib.GetShaderLocation(shader, "shadowOffset");
         locUseVertexColor = Raylib.GetShaderLocation(shader, "useVertexColor");
+        locEmission = Raylib.GetShaderLocation(shader, "emission");
+        locGloss = Raylib.GetShaderLocation(shader, "gloss");
         int slot = LitShader.ShadowSlot;
         Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "shadowMap"), &slot, ShaderUniformDataType.Int);
         float texel = 1f / ShadowMapSize;

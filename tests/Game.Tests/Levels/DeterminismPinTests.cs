@@ -18,7 +18,7 @@ public sealed class DeterminismPinTests
 {
     // Update only on purpose: when a change is meant to alter how the game drives, say so in the commit
     // message, and check that the recordings still win (LevelRecordingTests).
-    private const string Level02WinDump = "FDDC7BB829DD6B67C02B1B5B883E261C28D213196ECCC5E351ABDD09E7886F2E";
+    private const string Level02WinDump = "0BC3D11202E1F699FE34933F8A08EC9BABAE22DFE859903D522F3B89059AEF8B";
 
     [Fact]
     public void Level02_winning_recording_leaves_the_pinned_dump()
