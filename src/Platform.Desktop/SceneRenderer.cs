@@ -222,7 +222,7 @@ public sealed unsafe class SceneRenderer : IRenderStage, IDisposable
             var r = renderers[i];
             if (!r.visible || !r.castShadows || IsTransparent(r))
                 continue;
-            Raylib.DrawMesh(MeshOf(r.Mesh), depthMaterial, Matrix4x4.Transpose(WorldOf(r.Transform)));
+            Raylib.DrawMesh(MeshOf(r.Mesh), depthMaterial, Matrix4x4.Transpose(r.DrawPose * WorldOf(r.Transform)));
             drawCalls++;
         }
         Rlgl.EnableBackfaceCulling();
@@ -501,7 +501,7 @@ public sealed unsafe class SceneRenderer : IRenderStage, IDisposable
             color = new Color(color.R, color.G, color.B, (byte)(color.A * r.Fade));
         SetMaterial(color, m.MainTexture);
         SetVertexColors(r.Mesh.Colors != null);
-        Raylib.DrawMesh(gpu, material, Matrix4x4.Transpose(WorldOf(r.Transform)));
+        Raylib.DrawMesh(gpu, material, Matrix4x4.Transpose(r.DrawPose * WorldOf(r.Transform)));
         drawCalls++;
     }
 

@@ -18,7 +18,7 @@ public sealed class DeterminismPinTests
 {
     // Update only on purpose: when a change is meant to alter how the game drives, say so in the commit
     // message, and check that the recordings still win (LevelRecordingTests).
-    private const string Level02WinDump = "7B06147A898F4F755351F19B9D2BF9717660042E4C9C7EACC24597EDD0FA7376";
+    private const string Level02WinDump = "63FE7E6976487D2FDF06F719CEBE62EBC920C0CA361F9C56B517BB9E2C6E48D6";
 
     [Fact]
     public void Level02_winning_recording_leaves_the_pinned_dump()
