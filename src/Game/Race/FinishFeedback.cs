@@ -17,7 +17,7 @@ namespace BayRush.Game.Race;
 /// </remarks>
 public sealed class FinishFeedback : Component
 {
-    public const int ConfettiPieces = 56;
+    public const int ConfettiPieces = 64;
     public const float ConfettiSeconds = 2.8f;
     private const float TitleInSeconds = 0.45f;
     private const float TitleStartScale = 0.3f;
@@ -84,7 +84,7 @@ public sealed class FinishFeedback : Component
             float speed = 900f + (Next(ref seed) * 650f);
             velocity[i] = new Vector2(MathF.Cos(angle) * speed * (left ? 1f : -1f), -MathF.Sin(angle) * speed);
             spin[i] = 6f + (Next(ref seed) * 10f);
-            size[i] = 9f + (Next(ref seed) * 7f);
+            size[i] = 11f + (Next(ref seed) * 8f);
         }
     }
 
