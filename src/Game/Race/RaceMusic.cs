@@ -18,9 +18,6 @@ public sealed class RaceMusic : Component
     [NonSceneField] private float volume;
     [NonSceneField] private bool ducked;
 
-    /// <summary>Whether the music was started for this run.</summary>
-    public bool Playing => source != null && source.IsPlaying;
-
     protected override void Start()
     {
         source = GetComponent<AudioSource>();
