@@ -74,7 +74,7 @@ public sealed class FinishFeedback : Component
             obj.Transform.SetParent(canvas, keepWorldPose: false);
             var image = obj.AddComponent<Image>();
             image.blocksPointer = false;
-            image.color = confettiColours[i % confettiColours.Length];
+            image.color = confettiColours[(i / 2) % confettiColours.Length];
             image.Enabled = false;
             pieces[i] = image;
             // Two bursts from the lower corners, thrown up and in towards the middle.
@@ -174,7 +174,7 @@ public sealed class FinishFeedback : Component
             float w = size[i] * (0.25f + (0.75f * MathF.Abs(MathF.Cos((age * spin[i]) + i))));
             float h = size[i] * 0.6f;
             piece.SetLayout(Vector2.Zero, Vector2.Zero, p - new Vector2(w * 0.5f, h * 0.5f), p + new Vector2(w * 0.5f, h * 0.5f));
-            piece.color = confettiColours[i % confettiColours.Length].WithAlphaScaled(fade);
+            piece.color = confettiColours[(i / 2) % confettiColours.Length].WithAlphaScaled(fade);
         }
     }
 }

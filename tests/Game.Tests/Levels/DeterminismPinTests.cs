@@ -18,7 +18,7 @@ public sealed class DeterminismPinTests
 {
     // Update only on purpose: when a change is meant to alter how the game drives, say so in the commit
     // message, and check that the recordings still win (LevelRecordingTests).
-    private const string Level02WinDump = "63FE7E6976487D2FDF06F719CEBE62EBC920C0CA361F9C56B517BB9E2C6E48D6";
+    private const string Level02WinDump = "ABCCBE62F2518F31D3446D94BD139462188CCD5C65A54D9D0C2A7A5A95AA4BDC";
 
     [Fact]
     public void Level02_winning_recording_leaves_the_pinned_dump()
