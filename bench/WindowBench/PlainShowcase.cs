@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
-using BayRush.Platform.Core;
 using BayRush.Platform.Desktop;
+using BayRush.Platform.Hosting;
 using BayRush.Platform.Rendering;
 using BayRush.Platform.Ui;
 using Raylib_cs;
@@ -119,7 +119,7 @@ internal sealed unsafe class PlainShowcase : IDisposable
         }
 
         font = LoadFont(fontPath);
-        SnapshotUi(g);
+        SnapshotUi(g, engine.Ui);
     }
 
     public void Frame()
@@ -210,10 +210,10 @@ internal sealed unsafe class PlainShowcase : IDisposable
     }
 
     /// <summary>Turns the laid-out widgets into fixed draw operations, the way a hand-written screen would hold them.</summary>
-    private void SnapshotUi(Graphics g)
+    private void SnapshotUi(Graphics g, UiSystem ui)
     {
         float scale = g.UiScale;
-        foreach (var canvas in g.Canvases)
+        foreach (var canvas in ui.Canvases)
         {
             canvas.Layout();
             foreach (var e in canvas.Elements)

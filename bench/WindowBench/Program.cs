@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using BayRush.Platform.Core;
 using BayRush.Platform.Desktop;
+using BayRush.Platform.Hosting;
 
 namespace BayRush.WindowBench;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Text;
-using BayRush.Platform.Core;
+using BayRush.Platform.Hosting;
 using BayRush.Platform.Ui;
 using Raylib_cs;
 using Image = BayRush.Platform.Ui.Image;
@@ -77,7 +77,7 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     public void Draw(ref int drawCalls)
     {
-        var canvases = engine.Graphics.Canvases;
+        var canvases = engine.Ui.Canvases;
         float scale = engine.Graphics.UiScale;
         for (int c = 0; c < canvases.Count; c++)
         {

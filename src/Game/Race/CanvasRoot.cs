@@ -17,7 +17,7 @@ internal static class CanvasRoot
     }
 
     /// <summary>A pass-through image stretched over the whole canvas, hidden until used.</summary>
-    public static Image Cover(Engine engine, Transform canvas, string name)
+    public static Image Cover(EngineCore engine, Transform canvas, string name)
     {
         var obj = SceneObject.Create(engine, name);
         obj.Transform.SetParent(canvas, keepWorldPose: false);

@@ -1,7 +1,8 @@
 using BayRush.Game.Profile;
 using BayRush.Game.Vehicles;
+using BayRush.Platform.Audio;
 using BayRush.Platform.Core;
-using BayRush.Platform.Scenes;
+using BayRush.Platform.Rendering;
 using BayRush.Platform.Ui;
 
 namespace BayRush.Game.Race;

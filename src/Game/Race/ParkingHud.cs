@@ -79,6 +79,8 @@ public sealed class ParkingHud : Component
     [NonSceneField] private string limitLine = "";
     [NonSceneField] private string limitOverLine = "";
     [NonSceneField] private float gaugeWidth;
+    // The collisions label's colour from the scene: it rests there and comes back to it after a flash.
+    [NonSceneField] private Color labelResting = Color.White;
 
     protected override void Start()
     {
@@ -99,6 +101,9 @@ public sealed class ParkingHud : Component
         limitOverLine = limit + " !";
         if (gaugeFill != null)
             gaugeWidth = gaugeFill.offsetMax.X - gaugeFill.offsetMin.X;
+
+        if (uiManager?.collisionsCountText is { } label)
+            labelResting = label.color;
 
         // The knock is made now, not on the first hit.
         _ = knockSound?.Clip;
@@ -211,7 +216,12 @@ public sealed class ParkingHud : Component
             hitFlash.color = SignalColours.BadFor(colourBlind).WithAlphaScaled(flashLeft / FlashSeconds * 0.6f);
         var label = uiManager?.collisionsCountText;
         if (label != null)
-            label.color = blinkOn ? Color.White : pipColour;
+        {
+            // Neutral until something happened: it blinks on a counted hit and stays a warning once
+            // the next hit would lose the race.
+            var warning = hitsLeft <= 1 ? SignalColours.CloseFor(colourBlind) : labelResting;
+            label.color = flashLeft > 0f ? (blinkOn ? SignalColours.BadFor(colourBlind) : labelResting) : warning;
+        }
     }
 
     private void ShowLimit(float speed)

@@ -88,9 +88,13 @@ public sealed class UIManager : Component
     [NonSceneField] private int countTo;
     [NonSceneField] private int countShown = -1;
     [NonSceneField] private float countTime;
-    [NonSceneField] private int shownBonus;
-    [NonSceneField] private int shownCoins;
     [NonSceneField] private bool parkingLevel;
+    // A parking judge repeats its end every frame while the game stands frozen, with the same time and
+    // amounts each time: the result texts are made for the first call and reused while the inputs hold.
+    [NonSceneField] private readonly CachedText clock = new();
+    [NonSceneField] private readonly CachedText yourTime = new();
+    [NonSceneField] private readonly CachedText newRecord = new();
+    [NonSceneField] private readonly CachedText[] amounts = [new(), new(), new()];
 
     protected override void Start()
     {
@@ -255,7 +259,8 @@ public sealed class UIManager : Component
     {
         SetText(raceCompleteText, "You did it!");
         SetTitleColor(winTitleColor);
-        SetText(newCircuitRecordText, "Your Time: " + RaceClock());
+        string time = RaceClock();
+        SetText(newCircuitRecordText, yourTime.For(time) ?? yourTime.Keep(time, "Your Time: " + time));
     }
 
     public void EndRaceInfoNewRecord()
@@ -263,7 +268,7 @@ public sealed class UIManager : Component
         string time = RaceClock();
         SetText(raceTimeText, time);
         SetText(bestRaceTimeText, time);
-        SetText(newCircuitRecordText, "New Record!: " + time);
+        SetText(newCircuitRecordText, newRecord.For(time) ?? newRecord.Keep(time, "New Record!: " + time));
         SetText(raceCompleteText, "Nicely done!");
         SetTitleColor(winTitleColor);
     }
@@ -318,14 +323,10 @@ public sealed class UIManager : Component
         SetText(coinsCreditsTitle, "coins: ");
         SetText(newCreditsTitle, "you now have: ");
 
-        // A parking win shows the panel again every frame: the same amounts are not written again.
-        if (countShown >= 0 && previousCredits == countFrom && newCredits == countTo && bonuscredits == shownBonus && coinsCredits == shownCoins)
-            return;
-        shownBonus = bonuscredits;
-        shownCoins = coinsCredits;
-        SetAmount(currentCreditsText, previousCredits);
-        SetAmount(raceBonusText, bonuscredits);
-        SetAmount(coinsCreditsText, coinsCredits);
+        SetAmount(currentCreditsText, amounts[0], previousCredits);
+        SetAmount(raceBonusText, amounts[1], bonuscredits);
+        SetAmount(coinsCreditsText, amounts[2], coinsCredits);
+        // The new total counts up; the same amounts again leave a running count alone.
         StartCreditsCount(previousCredits, newCredits);
     }
 
@@ -349,7 +350,8 @@ public sealed class UIManager : Component
     {
         if (raceController == null)
             return "00:00:00";
-        return raceController.raceMinutes + ":" + raceController.raceSeconds + ":" + raceController.raceMiliseconds;
+        var (m, sec, h) = (raceController.raceMinutes, raceController.raceSeconds, raceController.raceMiliseconds);
+        return clock.For(m, sec, h) ?? clock.Keep(m, sec, h, m + ":" + sec + ":" + h);
     }
 
     private void SetClock(Label? label)
@@ -391,7 +393,8 @@ public sealed class UIManager : Component
         return count < collisionsTexts.Length ? collisionsTexts[count] : CollisionsPrefix + ClockText.Plain(count);
     }
 
-    private static void SetAmount(Label? label, int amount) => SetText(label, AmountText(amount));
+    private static void SetAmount(Label? label, CachedText cache, int amount) =>
+        SetText(label, cache.For(amount) ?? cache.Keep(amount, AmountText(amount)));
 
     private static string AmountText(int amount) => amount.ToString(System.Globalization.CultureInfo.InvariantCulture) + Euro;
 
@@ -399,5 +402,32 @@ public sealed class UIManager : Component
     {
         if (label != null && !string.Equals(label.Text, text, StringComparison.Ordinal))
             label.Text = text;
+    }
+
+    /// <summary>The last text made and what it was made from; <c>For</c> gives it back while the inputs are the same.</summary>
+    private sealed class CachedText
+    {
+        private string? a, b, c, text;
+        private int number;
+
+        public string? For(string keyA, string? keyB = null, string? keyC = null) =>
+            text != null && string.Equals(a, keyA, StringComparison.Ordinal) && string.Equals(b, keyB, StringComparison.Ordinal)
+            && string.Equals(c, keyC, StringComparison.Ordinal) ? text : null;
+
+        public string? For(int key) => text != null && a == null && number == key ? text : null;
+
+        public string Keep(string keyA, string made) => Keep(keyA, null, null, made);
+
+        public string Keep(string keyA, string? keyB, string? keyC, string made)
+        {
+            (a, b, c, text) = (keyA, keyB, keyC, made);
+            return made;
+        }
+
+        public string Keep(int key, string made)
+        {
+            (a, b, c, number, text) = (null, null, null, key, made);
+            return made;
+        }
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BayRush.Platform.Core;
+using BayRush.Platform.Rendering;
 using BayRush.Platform.Scenes;
 
 namespace BayRush.Platform.Ui;
@@ -85,7 +86,7 @@ public abstract class UiElement : Component, IDumpRect
         return parent == null ? CanvasRectOf(obj.Engine) : RectOf(parent.SceneObject);
     }
 
-    private static UiRect CanvasRectOf(Engine? engine)
+    private static UiRect CanvasRectOf(EngineCore? engine)
     {
         var size = engine?.Graphics.CanvasSize ?? new Vector2(Rendering.Graphics.ReferenceWidth, Rendering.Graphics.ReferenceHeight);
         return new UiRect(0, 0, size.X, size.Y);

@@ -302,7 +302,7 @@ public sealed class FollowCameraRig : Component
         }
         Vector3 direction = offset / length;
         float allowed = length;
-        if (Physics.SphereCast(pivot, castRadius, direction, out RaycastHit hit, length, includeTriggers: false, ignore: targetBody))
+        if (Engine.PhysicsWorld.SphereCast(pivot, castRadius, direction, out RaycastHit hit, length, includeTriggers: false, ignore: targetBody))
             allowed = MathF.Min(length, MathF.Max(MinDistance, hit.Distance));
         if (allowed < clear)
             clear = allowed;
@@ -346,7 +346,7 @@ public sealed class FollowCameraRig : Component
             Vector3 offset = (Vector3.Normalize(flat) * FinishDistance) + (Vector3.UnitY * FinishHeight);
             Vector3 to = target!.Position + offset - pivot;
             float length = to.Length();
-            float free = Physics.SphereCast(pivot, MathF.Max(castRadius, FinishClearance), to / length, out RaycastHit hit, length, includeTriggers: false, ignore: targetBody)
+            float free = Engine.PhysicsWorld.SphereCast(pivot, MathF.Max(castRadius, FinishClearance), to / length, out RaycastHit hit, length, includeTriggers: false, ignore: targetBody)
                 ? hit.Distance
                 : length;
             if (free > best + 1e-3f)

@@ -18,7 +18,7 @@ public sealed class DeterminismPinTests
 {
     // Update only on purpose: when a change is meant to alter how the game drives, say so in the commit
     // message, and check that the recordings still win (LevelRecordingTests).
-    private const string Level02WinDump = "ABCCBE62F2518F31D3446D94BD139462188CCD5C65A54D9D0C2A7A5A95AA4BDC";
+    private const string Level02WinDump = "88144A277DD2E84A8BBE655454D9B408316A806D13165F0EB6B0CECB1316B08D";
 
     [Fact]
     public void Level02_winning_recording_leaves_the_pinned_dump()

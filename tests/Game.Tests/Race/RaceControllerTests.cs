@@ -1,6 +1,5 @@
 using System.Numerics;
 using BayRush.Game.Race;
-using BayRush.Game.Tests.Fixtures;
 using BayRush.Platform.Core;
 using BayRush.Platform.VehicleKit;
 

@@ -16,7 +16,7 @@ public sealed class RaceFeedbackTests
 {
     private sealed class Level : IDisposable
     {
-        public Level(string scene, Action<Platform.Storage.IPreferenceStore>? prefs = null)
+        public Level(string scene, Action<Platform.Core.IPreferenceStore>? prefs = null)
         {
             Run = new LevelRun(null, null);
             prefs?.Invoke(Run.Prefs);
