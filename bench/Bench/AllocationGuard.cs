@@ -47,6 +47,9 @@ internal static class AllocationGuard
         long lowTimeBytes = MeasureLowTime(out string? quiet);
         output.WriteLine($"low-time warning: {lowTimeBytes} B allocated over the last seconds{quiet}");
         clean &= lowTimeBytes == 0 && quiet == null;
+        long panelBytes = MeasureResultPanel(out string? flat);
+        output.WriteLine($"result panel: {panelBytes} B allocated over {ResultPanelFrames} frames{flat}");
+        clean &= panelBytes == 0 && flat == null;
         foreach (string level in (ReadOnlySpan<string>)["Level01", "Level02"])
         {
             long coinBytes = MeasureCoinRace(level, out string? missed, out string taken);
@@ -264,6 +267,39 @@ internal static class AllocationGuard
         run.Host.RunSeconds(3.3);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         idle = warning.ticks == 5 && !run.Race.raceCompleted ? null : $" (but the warning ticked {warning.ticks} times, not 5, before the end)";
+        return bytes;
+    }
+
+    private const int ResultPanelFrames = 300;
+
+    /// <summary>
+    /// A parking win's result panel: the judge shows it again every frame, the new total counts up with
+    /// ticks, the fanfare plays and the confetti falls, all in the frozen game.
+    /// </summary>
+    private static long MeasureResultPanel(out string? idle)
+    {
+        using var run = new StandingRace("Level02", settleSeconds: 10);
+        var race = run.Race;
+        var ui = run.Engine.FindObjectOfType<Game.Race.UIManager>()!;
+        var earnings = run.Engine.FindObjectOfType<Game.Race.EarningsController>()!;
+        var finish = run.Engine.FindObjectOfType<Game.Race.FinishFeedback>()!;
+        race.startClock = false;
+        race.raceCompleted = true;
+        race.raceWon = true;
+        race.EndRace();
+        // The panel's first frames start the fanfare and the first tick and lay the confetti out: their
+        // voices and the canvas's longer element list are paid for here.
+        for (int i = 0; i < 5; i++)
+            run.Host.Step();
+        bool counting = ui.CreditsCounting;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < ResultPanelFrames; i++)
+        {
+            earnings.RaceEarnings();
+            run.Host.Step();
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        idle = counting && !ui.CreditsCounting && finish.Played ? null : " (but the panel did not count up or the finish was not marked)";
         return bytes;
     }
 

@@ -34,7 +34,7 @@ public sealed unsafe partial class SceneRenderer
             var r = renderers[i];
             if (!r.visible || !r.castShadows || IsTransparent(r))
                 continue;
-            Raylib.DrawMesh(MeshOf(r.Mesh), depthMaterial, Matrix4x4.Transpose(WorldOf(r.Transform)));
+            Raylib.DrawMesh(MeshOf(r.Mesh), depthMaterial, Matrix4x4.Transpose(r.DrawPose * WorldOf(r.Transform)));
             drawCalls++;
         }
         Rlgl.EnableBackfaceCulling();

@@ -133,7 +133,7 @@ public sealed unsafe partial class SceneRenderer
         SetMaterial(color, m.MainTexture);
         SetVertexColors(gpu.Colors != null);
         SetSurface(m.Emission, m.Gloss);
-        Raylib.DrawMesh(gpu, material, Matrix4x4.Transpose(WorldOf(r.Transform)));
+        Raylib.DrawMesh(gpu, material, Matrix4x4.Transpose(r.DrawPose * WorldOf(r.Transform)));
         drawCalls++;
     }
 

@@ -3,6 +3,7 @@ using BayRush.Platform.Audio;
 using BayRush.Platform.Core;
 using BayRush.Platform.Rendering;
 using BayRush.Platform.Ui;
+using BayRush.Platform.VehicleKit;
 
 namespace BayRush.Game.Race;
 
@@ -24,6 +25,9 @@ public sealed class ParkingHud : Component
     public static readonly string[] SpotNames = ["SpotFrontLeft", "SpotFrontRight", "SpotRearLeft", "SpotRearRight"];
 
     private const float FlashSeconds = 0.6f;
+    // The jolt of a counted hit: a short camera shake beside the knock.
+    public const float ShakeMetres = 0.15f;
+    public const float ShakeSeconds = 0.25f;
     private const float TickHeight = 2.1f;
     // A fill just short of the end never rounds up to a full ring.
     private const float AlmostFull = 0.999f;
@@ -68,6 +72,7 @@ public sealed class ParkingHud : Component
     [NonSceneField] private readonly MeshRenderer?[] worldTicks = new MeshRenderer?[4];
     [NonSceneField] private readonly Image?[] dots = new Image?[RingDots];
     [NonSceneField] private Camera? view;
+    [NonSceneField] private FollowCameraRig? rig;
     [NonSceneField] private int lastCount = 3;
     [NonSceneField] private string[] hitsLeftTexts = [];
     [NonSceneField] private string[] remainingTexts = [];
@@ -83,6 +88,7 @@ public sealed class ParkingHud : Component
         raceController = FindObjectOfType<RaceController>();
         uiManager = FindObjectOfType<UIManager>();
         view = FindObjectOfType<Camera>();
+        rig = FindObjectOfType<FollowCameraRig>();
         if (checkParkingPosition != null)
             lastCount = checkParkingPosition.collisionsCount;
 
@@ -187,6 +193,7 @@ public sealed class ParkingHud : Component
         {
             flashLeft = FlashSeconds;
             knockSound?.Play();
+            rig?.Shake(ShakeMetres, ShakeSeconds);
         }
         lastCount = count;
         hitsLeft = Math.Clamp(count, 0, 3);

@@ -25,6 +25,10 @@ public sealed class UIManager : Component
     private const float SpeedometerScale = 1.75f;
     // Ten minutes of hundredths; no level's limit comes near it.
     private const int MaxClockTexts = 60000;
+    // The credits count up in at most 30 ticks, 20 a second, so never longer than a second and a half.
+    private const float CountStepsPerSecond = 20f;
+    private const int MaxCountSteps = 30;
+    private const long CreditsPerStep = 50;
 
     public Label? raceTimeText;
     public Label? bestRaceTimeText;
@@ -78,13 +82,19 @@ public sealed class UIManager : Component
     [NonSceneField] private string[] collisionsTexts = Array.Empty<string>();
     [NonSceneField] private string[] clockTexts = Array.Empty<string>();
     [NonSceneField] private bool raceLevel;
+    // The "you now have" count-up: its texts, built once when the panel first shows, and how far it got.
+    [NonSceneField] private string[] countTexts = Array.Empty<string>();
+    [NonSceneField] private int countFrom;
+    [NonSceneField] private int countTo;
+    [NonSceneField] private int countShown = -1;
+    [NonSceneField] private float countTime;
     [NonSceneField] private bool parkingLevel;
     // A parking judge repeats its end every frame while the game stands frozen, with the same time and
     // amounts each time: the result texts are made for the first call and reused while the inputs hold.
     [NonSceneField] private readonly CachedText clock = new();
     [NonSceneField] private readonly CachedText yourTime = new();
     [NonSceneField] private readonly CachedText newRecord = new();
-    [NonSceneField] private readonly CachedText[] amounts = [new(), new(), new(), new()];
+    [NonSceneField] private readonly CachedText[] amounts = [new(), new(), new()];
 
     protected override void Start()
     {
@@ -170,6 +180,48 @@ public sealed class UIManager : Component
 
         if (parkingLevel && checkParkingPosition != null)
             SetText(collisionsCountText, CollisionsText(checkParkingPosition.collisionsCount));
+
+        CountCredits();
+    }
+
+    /// <summary>Whether the result panel's "you now have" amount is still counting up.</summary>
+    public bool CreditsCounting => countShown >= 0 && countShown < countTexts.Length - 1;
+
+    private void CountCredits()
+    {
+        if (!CreditsCounting)
+            return;
+        // Unscaled: the game is frozen under the result panel.
+        countTime += Time.UnscaledDeltaTime;
+        int step = Math.Min(countTexts.Length - 1, (int)(countTime * CountStepsPerSecond));
+        if (step == countShown)
+            return;
+        countShown = step;
+        SetText(newCreditsText, countTexts[step]);
+        if (soundsPlayer != null)
+            soundsPlayer.PlayOneShot(Synth.CountTick, step == countTexts.Length - 1 ? 1f : 0.6f);
+    }
+
+    /// <summary>
+    /// Shows <paramref name="previous"/> on the "you now have" label and starts it counting up to
+    /// <paramref name="total"/>; the same amounts again (a parking win repeats the panel every frame)
+    /// leave a running count alone.
+    /// </summary>
+    private void StartCreditsCount(int previous, int total)
+    {
+        if (countShown >= 0 && previous == countFrom && total == countTo)
+            return;
+        countFrom = previous;
+        countTo = total;
+        countTime = 0f;
+        long span = (long)total - previous;
+        int steps = (int)Math.Clamp(Math.Abs(span) / CreditsPerStep, 1, MaxCountSteps);
+        countTexts = new string[steps + 1];
+        for (int i = 0; i <= steps; i++)
+            countTexts[i] = AmountText(i == steps ? total : (int)(previous + (span * i / steps)));
+        // Nothing to count: the total shows at once.
+        countShown = span == 0 ? steps : 0;
+        SetText(newCreditsText, countTexts[countShown]);
     }
 
     private void UpdateCountdown()
@@ -274,7 +326,8 @@ public sealed class UIManager : Component
         SetAmount(currentCreditsText, amounts[0], previousCredits);
         SetAmount(raceBonusText, amounts[1], bonuscredits);
         SetAmount(coinsCreditsText, amounts[2], coinsCredits);
-        SetAmount(newCreditsText, amounts[3], newCredits);
+        // The new total counts up; the same amounts again leave a running count alone.
+        StartCreditsCount(previousCredits, newCredits);
     }
 
     /// <summary>Plays <paramref name="clip"/> once; the next beep may follow a second later.</summary>
@@ -341,7 +394,9 @@ public sealed class UIManager : Component
     }
 
     private static void SetAmount(Label? label, CachedText cache, int amount) =>
-        SetText(label, cache.For(amount) ?? cache.Keep(amount, amount.ToString(System.Globalization.CultureInfo.InvariantCulture) + Euro));
+        SetText(label, cache.For(amount) ?? cache.Keep(amount, AmountText(amount)));
+
+    private static string AmountText(int amount) => amount.ToString(System.Globalization.CultureInfo.InvariantCulture) + Euro;
 
     private static void SetText(Label? label, string text)
     {

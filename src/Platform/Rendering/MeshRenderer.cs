@@ -70,6 +70,12 @@ public sealed class MeshRenderer : Component
         set => fade = MathX.Clamp01(value);
     }
 
+    /// <summary>
+    /// A pose in the object's own space applied to the picture only (a coin's spin and bob): the
+    /// transform, and any collider on it, stay where they are.
+    /// </summary>
+    public System.Numerics.Matrix4x4 DrawPose { get; set; } = System.Numerics.Matrix4x4.Identity;
+
     /// <summary>Whether the renderer is drawn this frame.</summary>
     public bool IsDrawn => visible && registered;
 

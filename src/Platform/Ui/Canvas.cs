@@ -75,7 +75,7 @@ public sealed class Canvas : Component, IDumpRect
             if (element != null && element.IsActiveAndEnabled)
             {
                 element.rect = rect;
-                element.alpha = a;
+                element.alpha = a * element.DrawAlpha;
                 element.reachable = r;
                 element.scope = inner;
                 elements.Add(element);

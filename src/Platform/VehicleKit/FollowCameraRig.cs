@@ -85,6 +85,9 @@ public sealed class FollowCameraRig : Component
     [NonSceneField] private Vector3 finishOffset;
     [NonSceneField] private bool warnedNoTarget;
     [NonSceneField] private List<ThinProp> props = new();
+    [NonSceneField] private float shakeAmplitude;
+    [NonSceneField] private float shakeSeconds;
+    [NonSceneField] private float shakeAge;
 
     /// <summary>The car followed now; null until one is found.</summary>
     public Transform? Target => target;
@@ -116,6 +119,23 @@ public sealed class FollowCameraRig : Component
         Engine.Session.SetInt(ViewSessionKey, (int)view);
         blendLeft = ViewBlendSeconds;
     }
+
+    /// <summary>
+    /// Shakes the view by up to <paramref name="amplitude"/> metres, dying away over
+    /// <paramref name="seconds"/> of unscaled time. Only the drawn camera moves: the rig's own
+    /// following, and anything it reads from the physics world, carry on as if there were no shake.
+    /// </summary>
+    public void Shake(float amplitude, float seconds)
+    {
+        if (!(seconds > 0f) || !(amplitude > 0f))
+            return;
+        shakeAmplitude = amplitude;
+        shakeSeconds = seconds;
+        shakeAge = 0f;
+    }
+
+    /// <summary>How far the shake moves the camera now, in metres (0 when still).</summary>
+    public float ShakeNow => shakeAge < shakeSeconds ? shakeAmplitude * (1f - (shakeAge / shakeSeconds)) : 0f;
 
     /// <summary>The race is over: leave the chase and settle on a view that frames the car.</summary>
     public void FrameFinish()
@@ -165,6 +185,20 @@ public sealed class FollowCameraRig : Component
         Transform.Position = eye;
         Aim(look);
         FadeProps(eye, car + (Vector3.UnitY * FadeLookHeight), dt);
+        ApplyShake();
+    }
+
+    private void ApplyShake()
+    {
+        float size = ShakeNow;
+        if (!(size > 0f))
+            return;
+        // Two sines out of step across and up: a jolt, no randomness, the same in every run. Unscaled,
+        // so a hit that ends the race still settles while the game is frozen.
+        float t = shakeAge;
+        shakeAge += Time.UnscaledDeltaTime;
+        Vector3 offset = (Transform.Right * MathF.Sin(t * 97f)) + (Transform.Up * MathF.Sin((t * 71f) + 1.3f) * 0.7f);
+        Transform.Position += offset * size;
     }
 
     private bool HasTarget()

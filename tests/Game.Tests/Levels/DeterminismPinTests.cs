@@ -18,7 +18,7 @@ public sealed class DeterminismPinTests
 {
     // Update only on purpose: when a change is meant to alter how the game drives, say so in the commit
     // message, and check that the recordings still win (LevelRecordingTests).
-    private const string Level02WinDump = "0BC3D11202E1F699FE34933F8A08EC9BABAE22DFE859903D522F3B89059AEF8B";
+    private const string Level02WinDump = "8E94EA11AAA7C13DE0B02CA78CC0C3AAD47C90D7FEFBEF4F4B0E08BA3A5CAFC3";
 
     [Fact]
     public void Level02_winning_recording_leaves_the_pinned_dump()

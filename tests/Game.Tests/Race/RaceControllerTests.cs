@@ -138,6 +138,7 @@ public class RaceControllerTests
         level.Seconds(2f);
         level.Earnings.AddCoins(100);
         level.End(won);
+        level.Frames(100);   // past the credits' count-up
         var first = Snapshot(level);
 
         for (int i = 0; i < 3; i++)
