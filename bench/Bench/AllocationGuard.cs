@@ -47,6 +47,21 @@ internal static class AllocationGuard
         long lowTimeBytes = MeasureLowTime(out string? quiet);
         output.WriteLine($"low-time warning: {lowTimeBytes} B allocated over the last seconds{quiet}");
         clean &= lowTimeBytes == 0 && quiet == null;
+        long panelBytes = MeasureResultPanel(out string? flat);
+        output.WriteLine($"result panel: {panelBytes} B allocated over {ResultPanelFrames} frames{flat}");
+        clean &= panelBytes == 0 && flat == null;
+        foreach (string level in (ReadOnlySpan<string>)["Level01", "Level02"])
+        {
+            long coinBytes = MeasureCoinRace(level, out string? missed, out string taken);
+            output.WriteLine($"{level} won again: {coinBytes} B allocated{taken}{missed}");
+            clean &= coinBytes == 0 && missed == null;
+        }
+        long wonBytes = MeasureParkingWinShown(out string? unshown);
+        output.WriteLine($"parking win, result shown: {wonBytes} B allocated over {MeasuredFrames} frames{unshown}");
+        clean &= wonBytes == 0 && unshown == null;
+        long fastBytes = MeasureSpeedLossShown(out string? notLost);
+        output.WriteLine($"speed loss, result shown: {fastBytes} B allocated over {MeasuredFrames} frames{notLost}");
+        clean &= fastBytes == 0 && notLost == null;
         output.WriteLine(clean ? "frame path allocates nothing" : "guard failed: see the runs above");
         return clean ? 0 : 1;
     }
@@ -252,6 +267,107 @@ internal static class AllocationGuard
         run.Host.RunSeconds(3.3);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         idle = warning.ticks == 5 && !run.Race.raceCompleted ? null : $" (but the warning ticked {warning.ticks} times, not 5, before the end)";
+        return bytes;
+    }
+
+    private const int ResultPanelFrames = 300;
+
+    /// <summary>
+    /// A parking win's result panel: the judge shows it again every frame, the new total counts up with
+    /// ticks, the fanfare plays and the confetti falls, all in the frozen game.
+    /// </summary>
+    private static long MeasureResultPanel(out string? idle)
+    {
+        using var run = new StandingRace("Level02", settleSeconds: 10);
+        var race = run.Race;
+        var ui = run.Engine.FindObjectOfType<Game.Race.UIManager>()!;
+        var earnings = run.Engine.FindObjectOfType<Game.Race.EarningsController>()!;
+        var finish = run.Engine.FindObjectOfType<Game.Race.FinishFeedback>()!;
+        race.startClock = false;
+        race.raceCompleted = true;
+        race.raceWon = true;
+        race.EndRace();
+        // The panel's first frames start the fanfare and the first tick and lay the confetti out: their
+        // voices and the canvas's longer element list are paid for here.
+        for (int i = 0; i < 5; i++)
+            run.Host.Step();
+        bool counting = ui.CreditsCounting;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < ResultPanelFrames; i++)
+        {
+            earnings.RaceEarnings();
+            run.Host.Step();
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        idle = counting && !ui.CreditsCounting && finish.Played ? null : " (but the panel did not count up or the finish was not marked)";
+        return bytes;
+    }
+
+    /// <summary>
+    /// A level's winning recording played again after a first play (a restart), through every coin: from
+    /// the end of the countdown to the frame before the finish, which builds the result once.
+    /// </summary>
+    private static long MeasureCoinRace(string level, out string? idle, out string seen)
+    {
+        using var run = new ReplayedRace(level, $"{level.ToLowerInvariant()}-win.json");
+        var race = run.Play();
+        int coins = run.Engine.FindAllWithTag("GoldCoin").Count;
+        run.Host.RunSeconds(9);
+        var earnings = run.Engine.FindObjectOfType<Game.Race.EarningsController>()!;
+        long bytes = 0;
+        int frames = 0;
+        while (!race.raceCompleted && frames < 60 * 120)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            run.Host.Step();
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (!race.raceCompleted)
+                bytes += allocated;
+            frames++;
+        }
+        int taken = earnings.coinsCreditsEarned / 100;
+        seen = $" over {frames} frames, {taken} of {coins} coins taken";
+        idle = race.raceWon && taken > 1 ? null : " (but the race was not won through coins)";
+        return bytes;
+    }
+
+    /// <summary>
+    /// The result panel of Level02's recorded win left up: the judge ends the race again every frame
+    /// (times, the new record and the credits shown again), which must build nothing after the first.
+    /// </summary>
+    private static long MeasureParkingWinShown(out string? idle)
+    {
+        using var run = new ReplayedRace("Level02", "level02-win.json");
+        var earnings = run.Engine.FindObjectOfType<Game.Race.EarningsController>()!;
+        return MeasureFrozen(run.Host, run.Race, earnings, wanted: true, out idle);
+    }
+
+    /// <summary>The same for a loss by speeding: the car held over the limit, so the judge loses it every frame.</summary>
+    private static long MeasureSpeedLossShown(out string? idle)
+    {
+        using var run = new StandingRace("Level04", settleSeconds: 9);
+        var judge = run.Engine.FindObjectOfType<Game.Race.CheckParkingPosition>()!;
+        var earnings = run.Engine.FindObjectOfType<Game.Race.EarningsController>()!;
+        judge.carController!.speed = 40f;
+        run.Host.Step();
+        return MeasureFrozen(run.Host, run.Race, earnings, wanted: false, out idle);
+    }
+
+    private static long MeasureFrozen(HeadlessHost host, Game.Race.RaceController race, Game.Race.EarningsController earnings, bool wanted, out string? idle)
+    {
+        // A few frames with the panel up first: the one that ended the race made the texts.
+        host.RunFrames(30);
+        int shownBefore = earnings.levelCompletedCoinsTotal;
+        // Wiped here and written again only by a repeated end.
+        var title = host.Engine.FindObjectOfType<Game.Race.UIManager>()!.raceCompleteText!;
+        string shown = title.Text;
+        title.Text = "";
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(MeasuredFrames);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        idle = race.raceCompleted && race.raceWon == wanted && title.Text == shown && earnings.levelCompletedCoinsTotal == shownBefore
+            ? null
+            : " (but the race did not stand at that result, ended again each frame)";
         return bytes;
     }
 

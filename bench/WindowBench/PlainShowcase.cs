@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
-using BayRush.Platform.Core;
 using BayRush.Platform.Desktop;
+using BayRush.Platform.Hosting;
 using BayRush.Platform.Rendering;
 using BayRush.Platform.Ui;
 using Raylib_cs;
@@ -29,7 +29,7 @@ internal sealed unsafe class PlainShowcase : IDisposable
 
     private readonly List<RlMesh> uploaded = new();
     private readonly List<MeshDraw> draws = new();
-    private readonly List<Matrix4x4> blobs = new();
+    private readonly List<(Vector3 A, Vector3 B, Vector3 C, Vector3 D, byte Alpha)> blobs = new();
     private readonly List<(Texture2D Texture, Vector3 At, Vector2 Size, float Rotation, RlColor Tint)> billboards = new();
     private readonly List<UiOp> ops = new();
     private readonly Shader shader, depthShader;
@@ -39,10 +39,11 @@ internal sealed unsafe class PlainShowcase : IDisposable
     private readonly Camera3D view;
     private readonly Camera3D lightView;
     private readonly float near, far;
-    private readonly RlColor sky, skyTop;
+    private readonly BayRush.Platform.Rendering.Camera camera;
+    private readonly Light sun;
     private readonly int locLightVp, locShadowOn, locViewPos;
     private readonly Vector3 viewPos;
-    private readonly RlMesh disc;
+    private readonly Texture2D blobTexture;
     private readonly uint shadowFbo, shadowDepth;
     private readonly RenderTexture2D shadowTarget;
     private readonly RenderTexture2D lowRes;
@@ -59,23 +60,22 @@ internal sealed unsafe class PlainShowcase : IDisposable
         depthMaterial.Shader = depthShader;
 
         // Light, fog and shadow uniforms are constant in a static scene: set once.
-        var sun = g.Sun!;
-        var camera = g.MainCamera!;
+        sun = g.Sun!;
+        camera = g.MainCamera!;
         var t = camera.Transform;
         viewPos = Mirror(t.Position);
         view = new Camera3D(viewPos, viewPos + Mirror(t.Forward), Mirror(t.Up), camera.fieldOfView, CameraProjection.Perspective);
         near = camera.nearClip;
-        far = quality == 0 ? MathF.Min(camera.farClip, SceneRenderer.LowQualityDrawDistance) : camera.farClip;
-        sky = Rl(camera.backgroundColor);
-        skyTop = Rl(Color.Lerp(camera.backgroundColor, new Color(40, 70, 140), 0.45f));
+        far = MathF.Min(camera.farClip, SceneRenderer.DrawDistanceAt(quality));
+        var (fogColor, fogRange, fogDensity) = SceneRenderer.FogOf(camera, sun, far);
         SetVec3("sunDir", Mirror(sun.Direction));
         SetVec3("sunColor", Vec(sun.color) * sun.intensity);
         SetVec3("ambient", Vec(sun.ambientColor));
-        SetVec3("fogColor", Vec(sun.fogColor));
-        SetFloat("fogDensity", quality == 0 ? 0f : sun.fogDensity);
-        SetFloat("useVertexColor", 0f);
+        SetVec3("fogColor", fogColor);
+        SetFloat("fogDensity", fogDensity);
+        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "fogRange"), &fogRange, ShaderUniformDataType.Vec2);
+        SetFloat("useVertexColor", 1f);
         SetFloat("shadowTexel", 1f / SceneRenderer.ShadowMapSize);
-        SetFloat("shadowOffset", SceneRenderer.ShadowDistance / SceneRenderer.ShadowMapSize * 1.5f);
         int slot = LitShader.ShadowSlot;
         Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "shadowMap"), &slot, ShaderUniformDataType.Int);
         locLightVp = Raylib.GetShaderLocation(shader, "lightVp");
@@ -84,22 +84,27 @@ internal sealed unsafe class PlainShowcase : IDisposable
 
         foreach (var r in g.Renderers)
         {
+            if (!r.visible)
+                continue;
             var world = Matrix4x4.CreateScale(r.Transform.LossyScale) * Matrix4x4.CreateFromQuaternion(r.Transform.Rotation)
                 * Matrix4x4.CreateTranslation(r.Transform.Position) * Matrix4x4.CreateScale(-1, 1, 1);
             draws.Add(new MeshDraw(Upload(r.Mesh), Matrix4x4.Transpose(world), Rl(r.Material.Color), r.castShadows));
         }
-        disc = Upload(Mesh.Primitive(PrimitiveShape.Cylinder));
         foreach (var b in g.Billboards)
         {
             var tex = b.texture == null ? new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1 } : ours.TextureOf(b.texture);
             billboards.Add((tex, Mirror(b.Transform.Position), b.size, b.rotation, Rl(b.color)));
         }
         if (quality == 1)
-            ours.CollectBlobTransforms(blobs);
+        {
+            ours.CollectBlobQuads(blobs);
+            blobTexture = ours.BlobTexture;
+        }
 
-        var dir = Vector3.Normalize(Mirror(sun.Direction));
-        var focus = Mirror(t.Position + (Vector3.Normalize(t.Forward with { Y = 0 }) * (SceneRenderer.ShadowDistance * 0.35f)));
-        lightView = new Camera3D(focus - (dir * 80f), focus, Vector3.UnitY, SceneRenderer.ShadowDistance, CameraProjection.Orthographic);
+        float side;
+        (lightView, side) = ShadowBox.Fit(viewPos, Mirror(t.Forward), Mirror(t.Up), camera.fieldOfView,
+            g.ScreenWidth / (float)g.ScreenHeight, Mirror(sun.Direction), SceneRenderer.ShadowMapSize);
+        SetFloat("shadowOffset", side / SceneRenderer.ShadowMapSize * 1.5f);
         if (quality == 2)
         {
             shadowFbo = Rlgl.LoadFramebuffer();
@@ -119,7 +124,7 @@ internal sealed unsafe class PlainShowcase : IDisposable
         }
 
         font = LoadFont(fontPath);
-        SnapshotUi(g);
+        SnapshotUi(g, engine.Ui);
     }
 
     public void Frame()
@@ -128,7 +133,7 @@ internal sealed unsafe class PlainShowcase : IDisposable
         var lightVp = Matrix4x4.Identity;
         if (quality == 2)
         {
-            Rlgl.SetClipPlanes(1f, 160f);
+            Rlgl.SetClipPlanes(ShadowBox.Near, ShadowBox.Far);
             Raylib.BeginTextureMode(shadowTarget);
             Raylib.ClearBackground(new RlColor(255, 255, 255, 255));
             Raylib.BeginMode3D(lightView);
@@ -148,8 +153,7 @@ internal sealed unsafe class PlainShowcase : IDisposable
             w = lowRes.Texture.Width;
             h = lowRes.Texture.Height;
         }
-        Raylib.ClearBackground(sky);
-        Raylib.DrawRectangleGradientV(0, 0, w, h, skyTop, sky);
+        SceneRenderer.DrawSky(camera, sun, w, h);
 
         Rlgl.SetClipPlanes(near, far);
         var eye = viewPos;
@@ -171,9 +175,22 @@ internal sealed unsafe class PlainShowcase : IDisposable
             Raylib.DrawMesh(d.Mesh, material, d.Transform);
         }
         Rlgl.DisableDepthMask();
-        material.Maps[0].Color = new RlColor(0, 0, 0, 105);
-        foreach (var b in blobs)
-            Raylib.DrawMesh(disc, material, b);
+        if (blobs.Count > 0)
+        {
+            Rlgl.SetTexture(blobTexture.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            foreach (var (a, b, c, d, alpha) in blobs)
+            {
+                Rlgl.Color4ub(0, 0, 0, alpha);
+                Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(a.X, a.Y, a.Z);
+                Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(b.X, b.Y, b.Z);
+                Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(c.X, c.Y, c.Z);
+                Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(d.X, d.Y, d.Z);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Rlgl.DrawRenderBatchActive();
+        }
         foreach (var (tex, at, size, rotation, tint) in billboards)
             Raylib.DrawBillboardPro(view, tex, new Rectangle(0, 0, tex.Width, tex.Height), at, view.Up, size, size * 0.5f, rotation, tint);
         Rlgl.DrawRenderBatchActive();
@@ -210,10 +227,10 @@ internal sealed unsafe class PlainShowcase : IDisposable
     }
 
     /// <summary>Turns the laid-out widgets into fixed draw operations, the way a hand-written screen would hold them.</summary>
-    private void SnapshotUi(Graphics g)
+    private void SnapshotUi(Graphics g, UiSystem ui)
     {
         float scale = g.UiScale;
-        foreach (var canvas in g.Canvases)
+        foreach (var canvas in ui.Canvases)
         {
             canvas.Layout();
             foreach (var e in canvas.Elements)
@@ -317,11 +334,15 @@ internal sealed unsafe class PlainShowcase : IDisposable
         m.Normals = Raylib.New<float>((uint)(n * 3));
         m.TexCoords = Raylib.New<float>((uint)(n * 2));
         m.Indices = Raylib.New<ushort>((uint)mesh.Indices.Length);
+        var colors = AmbientOcclusion.Bake(mesh);
+        m.Colors = Raylib.New<byte>((uint)(n * 4));
         for (int i = 0; i < n; i++)
         {
             m.Vertices[i * 3] = mesh.Positions[i].X; m.Vertices[(i * 3) + 1] = mesh.Positions[i].Y; m.Vertices[(i * 3) + 2] = mesh.Positions[i].Z;
             m.Normals[i * 3] = mesh.Normals[i].X; m.Normals[(i * 3) + 1] = mesh.Normals[i].Y; m.Normals[(i * 3) + 2] = mesh.Normals[i].Z;
             m.TexCoords[i * 2] = mesh.Uvs[i].X; m.TexCoords[(i * 2) + 1] = mesh.Uvs[i].Y;
+            var c = colors?[i] ?? Color.White;
+            m.Colors[i * 4] = c.R; m.Colors[(i * 4) + 1] = c.G; m.Colors[(i * 4) + 2] = c.B; m.Colors[(i * 4) + 3] = c.A;
         }
         for (int i = 0; i < mesh.Indices.Length; i++)
             m.Indices[i] = mesh.Indices[i];

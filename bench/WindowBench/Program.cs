@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using BayRush.Platform.Core;
 using BayRush.Platform.Desktop;
+using BayRush.Platform.Hosting;
 
 namespace BayRush.WindowBench;
 
@@ -19,21 +19,26 @@ public static class Program
         int frames = IntArg(args, "--frames", 200);
         int rounds = IntArg(args, "--rounds", 8);
         int? only = args.Contains("--quality") ? IntArg(args, "--quality", 2) : null;
+        string scene = StringArg(args, "--scene", "Showcase");
         if (!DisplayProbe.IsDisplayAvailable())
         {
             Console.Error.WriteLine("No display: run it under xvfb-run -a -s \"-screen 0 1280x720x24\".");
             return 2;
         }
         string assets = FindAssets();
-        // The game's components too, so --scene can open a level.
-        using var engine = new Engine(new EngineOptions { AssetsRoot = assets, ComponentAssemblies = [typeof(BayRush.Game.Race.RaceController).Assembly] });
+        using var engine = new Engine(new EngineOptions
+        {
+            AssetsRoot = assets,
+            ComponentAssemblies = new[] { typeof(Engine).Assembly, typeof(BayRush.Game.Race.GameController).Assembly },
+        });
         using var host = new DesktopHost(engine, window: new DesktopWindowOptions { Hidden = true, VSync = false, TargetFps = 0 });
-        int sceneArg = Array.IndexOf(args, "--scene");
-        if (sceneArg >= 0 && sceneArg + 1 < args.Length)
-            return MeasureScene(host, args[sceneArg + 1], frames * rounds, only);
-        engine.Scenes.LoadSceneNow("Showcase");
-        Console.WriteLine($"{frames} frames a block, {rounds} blocks each, 1280x720 hidden window, uncapped");
-        Console.WriteLine("quality | ours median | plain median | ratio | ours mean | plain mean | allocated per frame");
+        engine.Scenes.LoadSceneNow(scene);
+        // A level applies the stored quality before its first frame; run that frame first so the level
+        // set below is the one measured, and keep the first-run step-down out of it.
+        host.Step();
+        engine.Graphics.StepDown.Stop();
+        Console.WriteLine($"{scene}: {frames} frames a block, {rounds} blocks each, 1280x720 hidden window, uncapped");
+        Console.WriteLine("quality | ours median | plain median | ratio | ours mean | plain mean | draw calls | allocated per frame");
         bool ok = true;
         for (int q = 0; q <= 2; q++)
         {
@@ -76,34 +81,8 @@ public static class Program
         }
         double om = Median(ours), pm = Median(theirs);
         double perFrame = allocated / (double)(frames * rounds);
-        Console.WriteLine($"{quality,7} | {om,8:0.000} ms | {pm,9:0.000} ms | {om / pm,5:0.000} | {ours.Average(),6:0.000} ms | {theirs.Average(),7:0.000} ms | {perFrame:0.##} B");
+        Console.WriteLine($"{quality,7} | {om,8:0.000} ms | {pm,9:0.000} ms | {om / pm,5:0.000} | {ours.Average(),6:0.000} ms | {theirs.Average(),7:0.000} ms | {host.Engine.Graphics.DrawCalls,10} | {perFrame:0.##} B");
         return perFrame == 0;
-    }
-
-    /// <summary>A level as the game shows it at the start: draw calls and frame times per quality level, no baseline.</summary>
-    private static int MeasureScene(DesktopHost host, string scene, int frames, int? only)
-    {
-        var engine = host.Engine;
-        engine.Scenes.LoadSceneNow(scene);
-        Console.WriteLine($"{scene}: {frames} frames per quality level, 1280x720 hidden window, uncapped");
-        Console.WriteLine("quality | draw calls | renderers | median frame");
-        for (int q = 0; q <= 2; q++)
-        {
-            if (only is { } o && o != q)
-                continue;
-            engine.Graphics.SetQualityLevel(q);
-            for (int i = 0; i < 120; i++)
-                host.Step();
-            var times = new double[frames];
-            for (int i = 0; i < frames; i++)
-            {
-                long t = Stopwatch.GetTimestamp();
-                host.Step();
-                times[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
-            }
-            Console.WriteLine($"{q,7} | {engine.Graphics.DrawCalls,10} | {engine.Graphics.Renderers.Count,9} | {Median(times),9:0.000} ms");
-        }
-        return 0;
     }
 
     private static double Median(double[] values)
@@ -117,6 +96,12 @@ public static class Program
     {
         int i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) ? v : fallback;
+    }
+
+    private static string StringArg(string[] args, string name, string fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
     }
 
     private static string FindAssets()

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using BayRush.Platform.Core;
+using BayRush.Platform.Hosting;
 using BayRush.Platform.Input;
 using Raylib_cs;
 
@@ -34,6 +34,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(window.TargetFps);
         engine.Graphics.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        engine.Graphics.StepDown.EnableForWindow();
 
         // The window keeps drawing while a download runs; results arrive whenever they are in.
         engine.Web.WaitForDownloadsEachFrame = false;
@@ -89,6 +90,9 @@ public sealed class DesktopHost : IDisposable
             : FramesRun == 0 ? 1.0 / 60 : real;
         renderer.LastFrameSeconds = real;
         Engine.RunFrame(dt);
+        // Only live play is timed for the step-down: a replay runs on its recorded clock, not the player's.
+        if (player == null && FramesRun > 0)
+            Engine.Graphics.StepDown.AddFrame(real);
         Engine.Audio.Device.Update();
         recorder?.Capture(Engine.Input, dt);
         FramesRun++;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using BayRush.Platform.Core;
+using BayRush.Platform.Hosting;
 using BayRush.Platform.Input;
 using Raylib_cs;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using BayRush.Platform.Core;
+using BayRush.Platform.Hosting;
 using Raylib_cs;
 
 namespace BayRush.Platform.Desktop;

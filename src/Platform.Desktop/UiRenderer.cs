@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Text;
-using BayRush.Platform.Core;
+using BayRush.Platform.Hosting;
 using BayRush.Platform.Ui;
 using Raylib_cs;
 using Image = BayRush.Platform.Ui.Image;
@@ -77,7 +77,7 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     public void Draw(ref int drawCalls)
     {
-        var canvases = engine.Graphics.Canvases;
+        var canvases = engine.Ui.Canvases;
         float scale = engine.Graphics.UiScale;
         for (int c = 0; c < canvases.Count; c++)
         {
@@ -91,9 +91,13 @@ internal sealed unsafe class UiRenderer : IDisposable
                     continue;
                 var r = e.Rect.Scaled(scale);
                 var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
+                var laidOut = rect;
+                float pop = e.DrawScale;
+                if (pop != 1f || e.DrawOffset != Vector2.Zero)
+                    rect = Popped(rect, pop, e.DrawOffset * scale);
                 switch (e)
                 {
-                    case Label label: DrawLabel(label, rect, scale); break;
+                    case Label label: DrawLabel(label, laidOut, scale, pop, e.DrawOffset * scale); break;
                     case Image image: DrawImage(image, rect); break;
                     case Button button: DrawButton(button, rect); break;
                     case TouchButton pad: Raylib.DrawRectangleRounded(rect, 0.3f, 8, SceneRenderer.ToRl(pad.CurrentColor.WithAlphaScaled(pad.Alpha))); break;
@@ -108,6 +112,12 @@ internal sealed unsafe class UiRenderer : IDisposable
                 }
             }
         }
+    }
+
+    private static Rectangle Popped(Rectangle rect, float pop, Vector2 shift)
+    {
+        float w = rect.Width * pop, h = rect.Height * pop;
+        return new Rectangle(rect.X + ((rect.Width - w) * 0.5f) + shift.X, rect.Y + ((rect.Height - h) * 0.5f) + shift.Y, w, h);
     }
 
     private void DrawImage(Image image, Rectangle rect)
@@ -167,12 +177,17 @@ internal sealed unsafe class UiRenderer : IDisposable
             Raylib.DrawCircleV(new Vector2(track.X + fill.Width, rect.Y + (rect.Height * 0.5f)), rect.Height * 0.5f, SceneRenderer.ToRl(slider.handleColor.WithAlphaScaled(a)));
     }
 
-    private void DrawLabel(Label label, Rectangle rect, float scale)
+    private void DrawLabel(Label label, Rectangle rect, float scale, float pop, Vector2 shift)
     {
         if (label.text.Length == 0)
             return;
-        float size = label.fontSize * scale;
-        var layout = LayoutOf(label, size, rect.Width);
+        // Laid out at the label's own size; a pop only draws the same lines bigger about the centre
+        // (with no letter spacing, widths grow in proportion), so it costs no new layout.
+        float laidSize = label.fontSize * scale;
+        var layout = LayoutOf(label, laidSize, rect.Width);
+        float size = laidSize * pop;
+        if (pop != 1f || shift != Vector2.Zero)
+            rect = Popped(rect, pop, shift);
         float lineHeight = size;
         float blockHeight = lineHeight * layout.Lines.Count;
         int anchor = (int)label.alignment;
@@ -186,7 +201,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         var color = SceneRenderer.ToRl(label.color.WithAlphaScaled(label.Alpha));
         for (int i = 0; i < layout.Lines.Count; i++)
         {
-            float w = layout.LineWidths[i];
+            float w = layout.LineWidths[i] * pop;
             float x = column switch
             {
                 0 => rect.X,

@@ -98,13 +98,17 @@ public sealed class ShowcaseWindowTests : IDisposable
                 continue;
             float lambert = MathF.Max(0, Vector3.Dot(normal, -sun.Direction));
             var screen = camera.WorldToScreenPoint(centre, new Vector2(1280, 720));
-            float fog = MathF.Exp(-MathF.Pow(sun.fogDensity * Vector3.Distance(camera.Transform.Position, centre), 2));
+            // A daylight scene: fog in the horizon colour from 60 % of the draw distance (320 at most) out.
+            float far = MathF.Min(camera.farClip, 320f), t = Math.Clamp((Vector3.Distance(camera.Transform.Position, centre) - (0.6f * far)) / (0.4f * far), 0f, 1f);
+            float fog = 1f - (t * t * (3f - (2f * t)));
+            // The sky lights faces turned up more than faces turned down.
+            float sky = 0.7f + (0.45f * ((normal.Y * 0.5f) + 0.5f));
             int Channel(byte b, byte ambient, byte light, byte fogColor) =>
-                (int)MathF.Round(((fogColor / 255f * (1 - fog)) + (b / 255f * ((ambient / 255f) + (light / 255f * sun.intensity * lambert)) * fog)) * 255f);
+                (int)MathF.Round(((fogColor / 255f * (1 - fog)) + (b / 255f * ((ambient / 255f * sky) + (light / 255f * sun.intensity * lambert)) * fog)) * 255f);
             var face = new Face(new Vector2(screen.X, screen.Y), (
-                Channel(baseColor.R, sun.ambientColor.R, sun.color.R, sun.fogColor.R),
-                Channel(baseColor.G, sun.ambientColor.G, sun.color.G, sun.fogColor.G),
-                Channel(baseColor.B, sun.ambientColor.B, sun.color.B, sun.fogColor.B)));
+                Channel(baseColor.R, sun.ambientColor.R, sun.color.R, 0xCF),
+                Channel(baseColor.G, sun.ambientColor.G, sun.color.G, 0xE6),
+                Channel(baseColor.B, sun.ambientColor.B, sun.color.B, 0xFF)));
             if (lambert > best) { best = lambert; lit = face; }
             if (lambert < worst) { worst = lambert; shaded = face; }
         }

@@ -1,7 +1,7 @@
 using System.Reflection;
 using BayRush.Platform.Core;
 using BayRush.Platform.Hosting;
-using BayRush.Platform.Storage;
+using BayRush.Platform.Input;
 
 namespace BayRush.Tests.Fixtures;
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using BayRush.Game.Race;
-using BayRush.Platform.Core;
 using BayRush.Platform.Hosting;
 using BayRush.Platform.Input;
 using BayRush.Platform.Storage;

@@ -1,4 +1,3 @@
-using BayRush.Game.Boot;
 using BayRush.Platform.Ads;
 using BayRush.Platform.Core;
 
@@ -14,24 +13,24 @@ public sealed class AdsAdMob : Component
     /// <summary>The informational line logged before AdMob is initialised.</summary>
     public const string PlaceholderNote = "Nota: los mensajes de los anuncios son de prueba y pueden no corresponder a anuncios reales.";
 
-    private GameInitialize? gameInitialize;
+    private IBootAdHost? gameInitialize;
     private AdsFacebook? adsFacebook;
     private IAdMobInterstitial? interstitialAdMob;
 
     protected override void Start()
     {
-        gameInitialize = FindObjectOfType<GameInitialize>();
+        gameInitialize = FindObjectOfType<IBootAdHost>();
         adsFacebook = FindObjectOfType<AdsFacebook>();
     }
 
     internal void AdMobInitialize()
     {
         Log.Info(PlaceholderNote);
-        Engine.AdMob.Initialize(gameInitialize?.adMobID);
+        Engine.AdMob.Initialize(gameInitialize?.AdMobId);
     }
 
     internal void RequestInterstitial() =>
-        interstitialAdMob = Interstitials.RequestAdMob(Engine, gameInitialize?.adMobInterstitial1, HandleOnAdFailedToLoad, HandleOnAdOpened, HandleOnAdClosed, HandleOnAdLeavingApplication);
+        interstitialAdMob = Interstitials.RequestAdMob(Engine, gameInitialize?.AdMobInterstitialId, HandleOnAdFailedToLoad, HandleOnAdOpened, HandleOnAdClosed, HandleOnAdLeavingApplication);
 
     public void FirstInterstitial()
     {
@@ -55,7 +54,7 @@ public sealed class AdsAdMob : Component
     {
         Log.Info(Interstitials.AdMobClosedLine);
         Log.Info("Cargando Menú Principal...");
-        if (Alive(gameInitialize))
+        if (Alive(gameInitialize as Component))
             gameInitialize!.LoadMainMenu();
         interstitialAdMob?.Destroy();
     }

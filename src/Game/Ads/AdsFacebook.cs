@@ -1,4 +1,3 @@
-using BayRush.Game.Boot;
 using BayRush.Platform.Ads;
 using BayRush.Platform.Core;
 
@@ -15,17 +14,17 @@ namespace BayRush.Game.Ads;
 /// </remarks>
 public sealed class AdsFacebook : Component
 {
-    private GameInitialize? gameInitialize;
+    private IBootAdHost? gameInitialize;
     private IAudienceInterstitial? interstitialAdFacebook;
     private bool isLoaded;
 
     public bool IsLoaded => isLoaded;
 
-    protected override void Start() => gameInitialize = FindObjectOfType<GameInitialize>();
+    protected override void Start() => gameInitialize = FindObjectOfType<IBootAdHost>();
 
     public void LoadInterstitial()
     {
-        interstitialAdFacebook = Interstitials.CreateAudience(Engine, SceneObject, gameInitialize?.fbIDInterstitial1);
+        interstitialAdFacebook = Interstitials.CreateAudience(Engine, SceneObject, gameInitialize?.AudienceInterstitialId);
         interstitialAdFacebook.LoadAd();
         // Set after the load has begun: the network answers no earlier than the next frame.
         Interstitials.SetAudienceHandlers(interstitialAdFacebook, OnLoaded, OnFailed, OnImpression, OnClicked, OnClosed);
@@ -61,7 +60,7 @@ public sealed class AdsFacebook : Component
 
     private void LoadMainMenu()
     {
-        if (Alive(gameInitialize))
+        if (Alive(gameInitialize as Component))
             gameInitialize!.LoadMainMenu();
     }
 }

@@ -1,7 +1,6 @@
 using BayRush.Game.Profile;
 using BayRush.Platform.Ads;
 using BayRush.Platform.Core;
-using BayRush.Platform.Storage;
 
 namespace BayRush.Game.Ads;
 
@@ -35,7 +34,7 @@ internal static class Interstitials
 
     /// <summary>Creates an AdMob interstitial, registers the four handlers and loads it with a default request.</summary>
     public static IAdMobInterstitial RequestAdMob(
-        Engine engine, string? adUnitId, EventHandler<AdFailedToLoadEventArgs> failedToLoad,
+        EngineCore engine, string? adUnitId, EventHandler<AdFailedToLoadEventArgs> failedToLoad,
         EventHandler<EventArgs> opened, EventHandler<EventArgs> closed, EventHandler<EventArgs> leavingApplication)
     {
         var ad = engine.AdMob.CreateInterstitial(adUnitId);
@@ -69,7 +68,7 @@ internal static class Interstitials
     }
 
     /// <summary>Creates an Audience Network interstitial tied to <paramref name="owner"/>; the caller starts the load.</summary>
-    public static IAudienceInterstitial CreateAudience(Engine engine, SceneObject owner, string? placementId)
+    public static IAudienceInterstitial CreateAudience(EngineCore engine, SceneObject owner, string? placementId)
     {
         var ad = engine.AudienceNetwork.CreateInterstitial(placementId);
         ad.Register(owner);

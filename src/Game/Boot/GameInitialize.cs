@@ -2,6 +2,7 @@ using BayRush.Game.Ads;
 using BayRush.Game.Profile;
 using BayRush.Game.Race;
 using BayRush.Platform.Core;
+using BayRush.Platform.Hosting;
 using BayRush.Platform.Net;
 using BayRush.Platform.Ui;
 
@@ -18,7 +19,7 @@ namespace BayRush.Game.Boot;
 /// identifiers; the main menu is asked for once; and a boot whose ads never move on loads the menu
 /// itself once the watchdog time has passed after the label finished.
 /// </remarks>
-public sealed class GameInitialize : Component
+public sealed class GameInitialize : Component, IBootAdHost
 {
     private Label? loadingText;
     private Image? promoImage;
@@ -44,6 +45,10 @@ public sealed class GameInitialize : Component
 
     /// <summary>Seconds of the loading clock (for tests and dumps).</summary>
     public float Timer => timer;
+
+    string? IBootAdHost.AdMobId => adMobID;
+    string? IBootAdHost.AdMobInterstitialId => adMobInterstitial1;
+    string? IBootAdHost.AudienceInterstitialId => fbIDInterstitial1;
 
     public bool UrlError => urlError;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using BayRush.Platform.Core;
 using BayRush.Platform.Input;
+using BayRush.Platform.Rendering;
 
 namespace BayRush.Game.Elevator;
 

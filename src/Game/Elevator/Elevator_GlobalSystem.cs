@@ -9,28 +9,36 @@ namespace BayRush.Game.Elevator;
 /// and offers static operations that drive a unit by its number.
 /// </summary>
 /// <remarks>
-/// The process-wide fields are this game's one exception to the engine's no-statics rule: they stay
-/// after the scene unloads and are overwritten by the next global component created.
+/// The static fields are this game's one exception to the engine's no-statics rule: they stay after
+/// the scene unloads and are overwritten by the next global component created. They are kept per
+/// thread: the game has one, and engines stepped side by side on other threads (tests) then never
+/// drive each other's lifts.
 /// </remarks>
 public sealed class Elevator_GlobalSystem : Component
 {
     public List<Elevator_UnitContoller> ElevatorUnits = new();
-    public static List<Elevator_UnitContoller> Elevators = new();
+    [ThreadStatic] private static List<Elevator_UnitContoller>? elevators;
+
+    public static List<Elevator_UnitContoller> Elevators
+    {
+        get => elevators ??= new();
+        set => elevators = value;
+    }
     public List<int> StartStage = new();
     public float ElevatorsSpeed;
-    public static float ElevatorsSpeedStatic;
+    [ThreadStatic] public static float ElevatorsSpeedStatic;
     public AudioClip? BingSFX;
     public float BingVolume = 1f;
     public AudioClip? DoorSFX;
     public float DoorVolume = 0.3f;
     public AudioClip? MotorSFX;
     public float MotorVolume = 0.25f;
-    public static AudioClip? BingSFXstatic;
-    public static AudioClip? DoorSFXstatic;
-    public static AudioClip? MotorSFXstatic;
-    public static float BingVolumeStatic;
-    public static float DoorVolumeStatic;
-    public static float MotorVolumeStatic;
+    [ThreadStatic] public static AudioClip? BingSFXstatic;
+    [ThreadStatic] public static AudioClip? DoorSFXstatic;
+    [ThreadStatic] public static AudioClip? MotorSFXstatic;
+    [ThreadStatic] public static float BingVolumeStatic;
+    [ThreadStatic] public static float DoorVolumeStatic;
+    [ThreadStatic] public static float MotorVolumeStatic;
 
     protected override void Awake()
     {

@@ -1,7 +1,6 @@
 using System.Numerics;
 using BayRush.Platform.Core;
 using BayRush.Platform.Input;
-using BayRush.Platform.Physics;
 
 namespace BayRush.Game.Elevator;
 

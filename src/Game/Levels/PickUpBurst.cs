@@ -1,26 +1,34 @@
-using System.Numerics;
 using BayRush.Platform.Core;
 using BayRush.Platform.VehicleKit;
 
 namespace BayRush.Game.Levels;
 
 /// <summary>
-/// The sparkle left where a coin was taken: one burst from the particle system on the same object,
-/// then the object removes itself once the last spark has faded.
+/// The sparkle left where a coin was taken: each time the object is shown, one burst from the particle
+/// system on the same object; once the last spark has faded the object hides itself, ready to be shown
+/// again at the next coin.
 /// </summary>
+/// <remarks>The sparks are made when the object is, so a burst allocates nothing.</remarks>
 public sealed class PickUpBurst : Component
 {
     public int sparks = 14;
     public float lifetime = 1.2f;
 
     [NonSceneField] private float age;
+    [NonSceneField] private ParticleSystem? particles;
 
-    protected override void Start()
+    protected override void Awake()
     {
-        var particles = GetComponent<ParticleSystem>();
+        particles = GetComponent<ParticleSystem>();
+        particles?.Prepare();
+    }
+
+    protected override void OnEnable()
+    {
+        age = 0f;
         if (particles == null)
             return;
-        Vector3 at = Transform.Position;
+        var at = Transform.Position;
         for (int i = 0; i < sparks; i++)
             particles.Emit(at);
     }
@@ -29,6 +37,6 @@ public sealed class PickUpBurst : Component
     {
         age += Time.DeltaTime;
         if (age >= lifetime)
-            Destroy(SceneObject);
+            SceneObject.SetActive(false);
     }
 }

@@ -1,6 +1,5 @@
 using BayRush.Game.Vehicles;
 using BayRush.Platform.Core;
-using BayRush.Platform.Physics;
 
 namespace BayRush.Game.Race;
 

@@ -1,5 +1,4 @@
 using BayRush.Platform.Core;
-using BayRush.Platform.Physics;
 
 namespace BayRush.Game.Race;
 

@@ -1,7 +1,8 @@
 using BayRush.Game.Profile;
 using BayRush.Game.Vehicles;
+using BayRush.Platform.Audio;
 using BayRush.Platform.Core;
-using BayRush.Platform.Scenes;
+using BayRush.Platform.Rendering;
 using BayRush.Platform.Ui;
 
 namespace BayRush.Game.Race;
@@ -30,6 +31,7 @@ public sealed class GameController : Component
 
     [NonSceneField] private bool mainMenu;
     [NonSceneField] private bool trafficReleased;
+    [NonSceneField] private bool qualityChosen;
 
     protected override void Start()
     {
@@ -38,7 +40,13 @@ public sealed class GameController : Component
         thisScene = Scenes.ActiveScene;
         mainMenu = thisScene.Name == LevelNames.MainMenu;
 
-        qualitySettings = Prefs.GetInt(StoredKeys.QualitySettings, StoredKeys.QualitySettingsDefault);
+        // A player who has never chosen gets the best a window can hold (the step-down lowers it when a
+        // level runs slow); headless runs keep the stored default, so their runs do not change.
+        var stepDown = Engine.Graphics.StepDown;
+        qualityChosen = Prefs.HasKey(StoredKeys.QualitySettings);
+        qualitySettings = qualityChosen || !stepDown.InWindow
+            ? Prefs.GetInt(StoredKeys.QualitySettings, StoredKeys.QualitySettingsDefault)
+            : stepDown.UnchosenLevel;
         // A stored value the options never write is ignored, as for the toggles: the quality stays.
         if (qualitySettings is >= 0 and <= 2 && Engine.Graphics.QualityLevel != qualitySettings)
             Engine.Graphics.SetQualityLevel(qualitySettings);
@@ -56,15 +64,12 @@ public sealed class GameController : Component
             soundToggle?.SetIsOnWithoutNotify(true);
         }
 
-        switch (qualitySettings)
-        {
-            case 2: hiQualityToggle?.SetIsOnWithoutNotify(true); break;
-            case 1: medQualityToggle?.SetIsOnWithoutNotify(true); break;
-            case 0: lowQualityToggle?.SetIsOnWithoutNotify(true); break;
-        }
+        ShowQualityToggle();
 
         if (!mainMenu)
         {
+            if (!qualityChosen)
+                stepDown.Watch();
             raceController = FindObjectOfType<RaceController>();
             carController = FindWithTag("Player")?.GetComponent<CarController>();
         }
@@ -74,6 +79,15 @@ public sealed class GameController : Component
     {
         if (mainMenu)
             return;
+        // The step-down may have lowered the level: the pause menu's toggles follow it.
+        if (!qualityChosen && Engine.Graphics.StepDown.InWindow && Engine.Graphics.QualityLevel != qualitySettings)
+        {
+            qualitySettings = Engine.Graphics.QualityLevel;
+            lowQualityToggle?.SetIsOnWithoutNotify(false);
+            medQualityToggle?.SetIsOnWithoutNotify(false);
+            hiQualityToggle?.SetIsOnWithoutNotify(false);
+            ShowQualityToggle();
+        }
         if (pause)
         {
             if (controlButtons != null)
@@ -156,6 +170,18 @@ public sealed class GameController : Component
             Engine.Graphics.SetQualityLevel(2);
         }
         Prefs.SetInt(StoredKeys.QualitySettings, qualitySettings);
+        qualityChosen = true;
+        Engine.Graphics.StepDown.Stop();
+    }
+
+    private void ShowQualityToggle()
+    {
+        switch (qualitySettings)
+        {
+            case 2: hiQualityToggle?.SetIsOnWithoutNotify(true); break;
+            case 1: medQualityToggle?.SetIsOnWithoutNotify(true); break;
+            case 0: lowQualityToggle?.SetIsOnWithoutNotify(true); break;
+        }
     }
 
     public void StartRace()

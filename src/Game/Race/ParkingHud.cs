@@ -3,6 +3,7 @@ using BayRush.Platform.Audio;
 using BayRush.Platform.Core;
 using BayRush.Platform.Rendering;
 using BayRush.Platform.Ui;
+using BayRush.Platform.VehicleKit;
 
 namespace BayRush.Game.Race;
 
@@ -24,6 +25,9 @@ public sealed class ParkingHud : Component
     public static readonly string[] SpotNames = ["SpotFrontLeft", "SpotFrontRight", "SpotRearLeft", "SpotRearRight"];
 
     private const float FlashSeconds = 0.6f;
+    // The jolt of a counted hit: a short camera shake beside the knock.
+    public const float ShakeMetres = 0.15f;
+    public const float ShakeSeconds = 0.25f;
     private const float TickHeight = 2.1f;
     // A fill just short of the end never rounds up to a full ring.
     private const float AlmostFull = 0.999f;
@@ -68,12 +72,15 @@ public sealed class ParkingHud : Component
     [NonSceneField] private readonly MeshRenderer?[] worldTicks = new MeshRenderer?[4];
     [NonSceneField] private readonly Image?[] dots = new Image?[RingDots];
     [NonSceneField] private Camera? view;
+    [NonSceneField] private FollowCameraRig? rig;
     [NonSceneField] private int lastCount = 3;
     [NonSceneField] private string[] hitsLeftTexts = [];
     [NonSceneField] private string[] remainingTexts = [];
     [NonSceneField] private string limitLine = "";
     [NonSceneField] private string limitOverLine = "";
     [NonSceneField] private float gaugeWidth;
+    // The collisions label's colour from the scene: it rests there and comes back to it after a flash.
+    [NonSceneField] private Color labelResting = Color.White;
 
     protected override void Start()
     {
@@ -81,6 +88,7 @@ public sealed class ParkingHud : Component
         raceController = FindObjectOfType<RaceController>();
         uiManager = FindObjectOfType<UIManager>();
         view = FindObjectOfType<Camera>();
+        rig = FindObjectOfType<FollowCameraRig>();
         if (checkParkingPosition != null)
             lastCount = checkParkingPosition.collisionsCount;
 
@@ -93,6 +101,9 @@ public sealed class ParkingHud : Component
         limitOverLine = limit + " !";
         if (gaugeFill != null)
             gaugeWidth = gaugeFill.offsetMax.X - gaugeFill.offsetMin.X;
+
+        if (uiManager?.collisionsCountText is { } label)
+            labelResting = label.color;
 
         // The knock is made now, not on the first hit.
         _ = knockSound?.Clip;
@@ -182,6 +193,7 @@ public sealed class ParkingHud : Component
         {
             flashLeft = FlashSeconds;
             knockSound?.Play();
+            rig?.Shake(ShakeMetres, ShakeSeconds);
         }
         lastCount = count;
         hitsLeft = Math.Clamp(count, 0, 3);
@@ -204,7 +216,12 @@ public sealed class ParkingHud : Component
             hitFlash.color = SignalColours.BadFor(colourBlind).WithAlphaScaled(flashLeft / FlashSeconds * 0.6f);
         var label = uiManager?.collisionsCountText;
         if (label != null)
-            label.color = blinkOn ? Color.White : pipColour;
+        {
+            // Neutral until something happened: it blinks on a counted hit and stays a warning once
+            // the next hit would lose the race.
+            var warning = hitsLeft <= 1 ? SignalColours.CloseFor(colourBlind) : labelResting;
+            label.color = flashLeft > 0f ? (blinkOn ? SignalColours.BadFor(colourBlind) : labelResting) : warning;
+        }
     }
 
     private void ShowLimit(float speed)

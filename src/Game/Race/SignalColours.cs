@@ -1,6 +1,6 @@
 using BayRush.Game.Profile;
+using BayRush.Platform.Core;
 using BayRush.Platform.Rendering;
-using BayRush.Platform.Storage;
 
 namespace BayRush.Game.Race;
 

@@ -25,6 +25,10 @@ public sealed class UIManager : Component
     private const float SpeedometerScale = 1.75f;
     // Ten minutes of hundredths; no level's limit comes near it.
     private const int MaxClockTexts = 60000;
+    // The credits count up in at most 30 ticks, 20 a second, so never longer than a second and a half.
+    private const float CountStepsPerSecond = 20f;
+    private const int MaxCountSteps = 30;
+    private const long CreditsPerStep = 50;
 
     public Label? raceTimeText;
     public Label? bestRaceTimeText;
@@ -78,7 +82,19 @@ public sealed class UIManager : Component
     [NonSceneField] private string[] collisionsTexts = Array.Empty<string>();
     [NonSceneField] private string[] clockTexts = Array.Empty<string>();
     [NonSceneField] private bool raceLevel;
+    // The "you now have" count-up: its texts, built once when the panel first shows, and how far it got.
+    [NonSceneField] private string[] countTexts = Array.Empty<string>();
+    [NonSceneField] private int countFrom;
+    [NonSceneField] private int countTo;
+    [NonSceneField] private int countShown = -1;
+    [NonSceneField] private float countTime;
     [NonSceneField] private bool parkingLevel;
+    // A parking judge repeats its end every frame while the game stands frozen, with the same time and
+    // amounts each time: the result texts are made for the first call and reused while the inputs hold.
+    [NonSceneField] private readonly CachedText clock = new();
+    [NonSceneField] private readonly CachedText yourTime = new();
+    [NonSceneField] private readonly CachedText newRecord = new();
+    [NonSceneField] private readonly CachedText[] amounts = [new(), new(), new()];
 
     protected override void Start()
     {
@@ -164,6 +180,48 @@ public sealed class UIManager : Component
 
         if (parkingLevel && checkParkingPosition != null)
             SetText(collisionsCountText, CollisionsText(checkParkingPosition.collisionsCount));
+
+        CountCredits();
+    }
+
+    /// <summary>Whether the result panel's "you now have" amount is still counting up.</summary>
+    public bool CreditsCounting => countShown >= 0 && countShown < countTexts.Length - 1;
+
+    private void CountCredits()
+    {
+        if (!CreditsCounting)
+            return;
+        // Unscaled: the game is frozen under the result panel.
+        countTime += Time.UnscaledDeltaTime;
+        int step = Math.Min(countTexts.Length - 1, (int)(countTime * CountStepsPerSecond));
+        if (step == countShown)
+            return;
+        countShown = step;
+        SetText(newCreditsText, countTexts[step]);
+        if (soundsPlayer != null)
+            soundsPlayer.PlayOneShot(Synth.CountTick, step == countTexts.Length - 1 ? 1f : 0.6f);
+    }
+
+    /// <summary>
+    /// Shows <paramref name="previous"/> on the "you now have" label and starts it counting up to
+    /// <paramref name="total"/>; the same amounts again (a parking win repeats the panel every frame)
+    /// leave a running count alone.
+    /// </summary>
+    private void StartCreditsCount(int previous, int total)
+    {
+        if (countShown >= 0 && previous == countFrom && total == countTo)
+            return;
+        countFrom = previous;
+        countTo = total;
+        countTime = 0f;
+        long span = (long)total - previous;
+        int steps = (int)Math.Clamp(Math.Abs(span) / CreditsPerStep, 1, MaxCountSteps);
+        countTexts = new string[steps + 1];
+        for (int i = 0; i <= steps; i++)
+            countTexts[i] = AmountText(i == steps ? total : (int)(previous + (span * i / steps)));
+        // Nothing to count: the total shows at once.
+        countShown = span == 0 ? steps : 0;
+        SetText(newCreditsText, countTexts[countShown]);
     }
 
     private void UpdateCountdown()
@@ -201,7 +259,8 @@ public sealed class UIManager : Component
     {
         SetText(raceCompleteText, "You did it!");
         SetTitleColor(winTitleColor);
-        SetText(newCircuitRecordText, "Your Time: " + RaceClock());
+        string time = RaceClock();
+        SetText(newCircuitRecordText, yourTime.For(time) ?? yourTime.Keep(time, "Your Time: " + time));
     }
 
     public void EndRaceInfoNewRecord()
@@ -209,7 +268,7 @@ public sealed class UIManager : Component
         string time = RaceClock();
         SetText(raceTimeText, time);
         SetText(bestRaceTimeText, time);
-        SetText(newCircuitRecordText, "New Record!: " + time);
+        SetText(newCircuitRecordText, newRecord.For(time) ?? newRecord.Keep(time, "New Record!: " + time));
         SetText(raceCompleteText, "Nicely done!");
         SetTitleColor(winTitleColor);
     }
@@ -264,10 +323,11 @@ public sealed class UIManager : Component
         SetText(coinsCreditsTitle, "coins: ");
         SetText(newCreditsTitle, "you now have: ");
 
-        SetAmount(currentCreditsText, previousCredits);
-        SetAmount(raceBonusText, bonuscredits);
-        SetAmount(coinsCreditsText, coinsCredits);
-        SetAmount(newCreditsText, newCredits);
+        SetAmount(currentCreditsText, amounts[0], previousCredits);
+        SetAmount(raceBonusText, amounts[1], bonuscredits);
+        SetAmount(coinsCreditsText, amounts[2], coinsCredits);
+        // The new total counts up; the same amounts again leave a running count alone.
+        StartCreditsCount(previousCredits, newCredits);
     }
 
     /// <summary>Plays <paramref name="clip"/> once; the next beep may follow a second later.</summary>
@@ -290,7 +350,8 @@ public sealed class UIManager : Component
     {
         if (raceController == null)
             return "00:00:00";
-        return raceController.raceMinutes + ":" + raceController.raceSeconds + ":" + raceController.raceMiliseconds;
+        var (m, sec, h) = (raceController.raceMinutes, raceController.raceSeconds, raceController.raceMiliseconds);
+        return clock.For(m, sec, h) ?? clock.Keep(m, sec, h, m + ":" + sec + ":" + h);
     }
 
     private void SetClock(Label? label)
@@ -332,11 +393,41 @@ public sealed class UIManager : Component
         return count < collisionsTexts.Length ? collisionsTexts[count] : CollisionsPrefix + ClockText.Plain(count);
     }
 
-    private static void SetAmount(Label? label, int amount) => SetText(label, amount.ToString(System.Globalization.CultureInfo.InvariantCulture) + Euro);
+    private static void SetAmount(Label? label, CachedText cache, int amount) =>
+        SetText(label, cache.For(amount) ?? cache.Keep(amount, AmountText(amount)));
+
+    private static string AmountText(int amount) => amount.ToString(System.Globalization.CultureInfo.InvariantCulture) + Euro;
 
     private static void SetText(Label? label, string text)
     {
         if (label != null && !string.Equals(label.Text, text, StringComparison.Ordinal))
             label.Text = text;
+    }
+
+    /// <summary>The last text made and what it was made from; <c>For</c> gives it back while the inputs are the same.</summary>
+    private sealed class CachedText
+    {
+        private string? a, b, c, text;
+        private int number;
+
+        public string? For(string keyA, string? keyB = null, string? keyC = null) =>
+            text != null && string.Equals(a, keyA, StringComparison.Ordinal) && string.Equals(b, keyB, StringComparison.Ordinal)
+            && string.Equals(c, keyC, StringComparison.Ordinal) ? text : null;
+
+        public string? For(int key) => text != null && a == null && number == key ? text : null;
+
+        public string Keep(string keyA, string made) => Keep(keyA, null, null, made);
+
+        public string Keep(string keyA, string? keyB, string? keyC, string made)
+        {
+            (a, b, c, text) = (keyA, keyB, keyC, made);
+            return made;
+        }
+
+        public string Keep(int key, string made)
+        {
+            (a, b, c, number, text) = (null, null, null, key, made);
+            return made;
+        }
     }
 }

@@ -65,7 +65,7 @@ public sealed class CarEngine : Component
     [NonSceneField] private float pendingTurn;
 
     /// <summary>Lets every traffic car of the scene drive; a race calls it when the player's controls are released.</summary>
-    public static void ReleaseAll(Engine engine)
+    public static void ReleaseAll(EngineCore engine)
     {
         foreach (var car in engine.FindObjectsOfType<CarEngine>())
             car.controlsEnabled = true;

@@ -1,6 +1,7 @@
 using BayRush.Game.Profile;
 using BayRush.Platform.Core;
 using BayRush.Platform.Input;
+using BayRush.Platform.Ui;
 
 namespace BayRush.Game.Vehicles;
 

@@ -19,14 +19,14 @@ public sealed class AdStandIn : IAdMobNetwork, IAudienceNetwork
 
     private const int OverlaySortOrder = 10_000;
 
-    private readonly Engine engine;
+    private readonly EngineCore engine;
     private readonly List<PendingEvent> pending = new();
     private readonly List<PendingEvent> due = new();
     private readonly List<StandInAd> showing = new();
 
     private readonly record struct PendingEvent(StandInAd Ad, AdEventKind Kind, string? Message, double DueAt, long AfterFrame);
 
-    public AdStandIn(Engine engine, AdStandInSettings? settings = null)
+    public AdStandIn(EngineCore engine, AdStandInSettings? settings = null)
     {
         this.engine = engine;
         Settings = settings ?? new AdStandInSettings();

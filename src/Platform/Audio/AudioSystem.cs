@@ -1,4 +1,5 @@
 using BayRush.Platform.Core;
+using BayRush.Platform.Scenes;
 
 namespace BayRush.Platform.Audio;
 
@@ -13,10 +14,10 @@ public sealed class AudioSystem
     private bool paused;
     private bool held;
 
-    internal AudioSystem(Engine engine)
+    internal AudioSystem(EngineCore engine)
     {
         device = new SilentAudioDevice(() => engine.Time.unscaledTime);
-        engine.Scenes.Assets.Register(AudioClip.Load);
+        engine.SceneManager.Assets.Register(AudioClip.Load);
     }
 
     public IAudioDevice Device

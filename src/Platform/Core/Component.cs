@@ -1,8 +1,5 @@
 using System.Numerics;
 using BayRush.Platform.Input;
-using BayRush.Platform.Physics;
-using BayRush.Platform.Scenes;
-using BayRush.Platform.Storage;
 
 namespace BayRush.Platform.Core;
 
@@ -37,15 +34,15 @@ public abstract class Component
     public Transform Transform => SceneObject.Transform;
 
     /// <summary>The engine of the object; throws for a template's component.</summary>
-    public Engine Engine => owner?.Engine ?? throw new InvalidOperationException($"{GetType().Name} on '{owner?.Name}' is not in a running scene.");
+    public EngineCore Engine => owner?.Engine ?? throw new InvalidOperationException($"{GetType().Name} on '{owner?.Name}' is not in a running scene.");
 
     public GameTime Time => Engine.Time;
-    public SceneManager Scenes => Engine.Scenes;
+    public ISceneLoader Scenes => Engine.Scenes;
     public IPreferenceStore Prefs => Engine.Prefs;
     public InputState Input => Engine.Input;
     public Log Log => Engine.Log;
     public GameRandom Random => Engine.Random;
-    public PhysicsWorld Physics => Engine.Physics;
+    public IPhysicsQueries Physics => Engine.Physics;
 
     public string Name => SceneObject.Name;
     public string Tag => SceneObject.Tag;

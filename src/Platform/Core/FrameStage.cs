@@ -6,6 +6,7 @@ public enum FrameStage
     PostedWork,
     PollInput,
     SetUps,
+    UiDispatch,
     FixedSteps,
     Update,
     FrameWaits,

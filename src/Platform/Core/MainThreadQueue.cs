@@ -22,7 +22,7 @@ public sealed class MainThreadQueue
     public int PendingCount => Volatile.Read(ref pending);
 
     /// <summary>Runs what was posted before this call; work posted while draining waits for the next frame.</summary>
-    internal void Drain(Engine engine)
+    internal void Drain(EngineCore engine)
     {
         int count = Volatile.Read(ref pending);
         for (int i = 0; i < count && queue.TryDequeue(out var work); i++)

@@ -34,7 +34,7 @@ public sealed class SceneObject
     public Transform Transform { get; }
 
     /// <summary>The engine this object lives in; null for a template.</summary>
-    public Engine? Engine { get; internal set; }
+    public EngineCore? Engine { get; internal set; }
 
     /// <summary>The relative asset path this template was read from, for dumps; null for scene objects.</summary>
     public string? TemplateSource { get; internal set; }
@@ -177,7 +177,7 @@ public sealed class SceneObject
     }
 
     /// <summary>Creates an object at the given pose in the active scene of the engine (or as a template).</summary>
-    public static SceneObject Create(Engine? engine, string name, Vector3 position = default, Quaternion? rotation = null)
+    public static SceneObject Create(EngineCore? engine, string name, Vector3 position = default, Quaternion? rotation = null)
     {
         var obj = new SceneObject(name);
         obj.Transform.SetLocalPositionAndRotation(position, rotation ?? Quaternion.Identity);

@@ -14,7 +14,7 @@ public sealed class SequenceScheduler
     // A wait that should end at 0.25 s must not slip a frame because 15 × (1/60) sums to 0.2499999.
     private const double TimeSlack = 1e-6;
 
-    private readonly Engine engine;
+    private readonly EngineCore engine;
     private List<Sequence> frameWaiters = new();
     private List<Sequence> fixedWaiters = new();
     private List<Sequence> endOfFrameWaiters = new();
@@ -26,7 +26,7 @@ public sealed class SequenceScheduler
     private readonly List<DelayedCall> delayedScratch = new();
     private static readonly Dictionary<(Type, string), MethodInfo> methodCache = new();
 
-    internal SequenceScheduler(Engine engine) => this.engine = engine;
+    internal SequenceScheduler(EngineCore engine) => this.engine = engine;
 
     public int WaitingCount => frameWaiters.Count + fixedWaiters.Count + endOfFrameWaiters.Count;
 

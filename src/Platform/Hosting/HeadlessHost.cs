@@ -1,4 +1,3 @@
-using BayRush.Platform.Core;
 using BayRush.Platform.Input;
 
 namespace BayRush.Platform.Hosting;

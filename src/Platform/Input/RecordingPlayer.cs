@@ -1,4 +1,3 @@
-using BayRush.Platform.Core;
 
 namespace BayRush.Platform.Input;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using BayRush.Platform.Core;
+using BayRush.Platform.Rendering;
 
 namespace BayRush.Platform.Net;
 

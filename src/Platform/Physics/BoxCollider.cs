@@ -4,8 +4,8 @@ using Jitter2.Collision.Shapes;
 
 namespace BayRush.Platform.Physics;
 
-/// <summary>A box volume of a given full size around <see cref="Collider.Center"/>; a change applies at the next step.</summary>
-public sealed class BoxCollider : Collider
+/// <summary>A box volume of a given full size around <see cref="ShapeCollider.Center"/>; a change applies at the next step.</summary>
+public sealed class BoxCollider : ShapeCollider
 {
     private Vector3 size = Vector3.One;
     [NonSceneField] private Vector3 built = new(float.NaN);

@@ -5,7 +5,7 @@ using Jitter2.Collision.Shapes;
 namespace BayRush.Platform.Physics;
 
 /// <summary>A capsule volume: <see cref="Height"/> is the full length, caps included, along <see cref="Direction"/>.</summary>
-public sealed class CapsuleCollider : Collider
+public sealed class CapsuleCollider : ShapeCollider
 {
     private float radius = 0.5f;
     private float height = 2f;

@@ -260,7 +260,7 @@ public sealed class Rigidbody : Component, ICloneCallback
         angularVelocity = from.AngularVelocity;
     }
 
-    protected internal override void OnEnable() => Physics.AddBody(this);
+    protected internal override void OnEnable() => Engine.PhysicsWorld.AddBody(this);
 
     protected internal override void OnDisable() => world?.RemoveBody(this);
 }

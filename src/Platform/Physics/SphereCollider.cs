@@ -5,7 +5,7 @@ using Jitter2.Collision.Shapes;
 namespace BayRush.Platform.Physics;
 
 /// <summary>A sphere volume; the object's largest scale axis scales its radius.</summary>
-public sealed class SphereCollider : Collider
+public sealed class SphereCollider : ShapeCollider
 {
     private float radius = 0.5f;
     [NonSceneField] private float built = float.NaN;

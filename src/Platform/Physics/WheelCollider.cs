@@ -209,7 +209,7 @@ public sealed class WheelCollider : Component
         load = forwardImpulse = forwardSlip = sidewaysSlip = 0f;
     }
 
-    protected internal override void OnEnable() => Physics.AddWheel(this);
+    protected internal override void OnEnable() => Engine.PhysicsWorld.AddWheel(this);
 
     protected internal override void OnDisable() => world?.RemoveWheel(this);
 }

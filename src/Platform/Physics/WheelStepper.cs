@@ -34,10 +34,7 @@ internal sealed class WheelStepper
 
     public void Add(WheelCollider w)
     {
-        int i = wheels.Count;
-        while (i > 0 && wheels[i - 1].creationIndex > w.creationIndex)
-            i--;
-        wheels.Insert(i, w);
+        CreationOrder.Insert(wheels, w);
         ownersDirty = true;
     }
 
@@ -159,7 +156,7 @@ internal sealed class WheelStepper
             w.omega += w.MotorTorque * h / inertia;
         w.omega *= Math.Max(0f, 1f - w.WheelDampingRate * h / inertia);
 
-        if (!physics.Raycast(mount, -up, out var hit, travel + r, includeTriggers: false, skip: b) || hit.Collider?.host == null)
+        if (!physics.Raycast(mount, -up, out var hit, travel + r, includeTriggers: false, skip: b) || hit.Collider is not ShapeCollider { host: { } g })
         {
             // In the air the brake only takes spin away, never reversing it.
             float omega = w.omega;
@@ -180,7 +177,6 @@ internal sealed class WheelStepper
             return;
         }
         f /= fl;
-        var g = hit.Collider.host;
         if (w.anchorBody != g)
             w.anchored = false;
         w.grounded = true;

@@ -1,11 +1,10 @@
 using System.Numerics;
 using BayRush.Platform.Core;
-using BayRush.Platform.Ui;
 
 namespace BayRush.Platform.Rendering;
 
 /// <summary>
-/// What an engine shows, for the backend to draw: renderers, cameras, the light, canvases, debug lines,
+/// What an engine shows, for the backend to draw: renderers, cameras, the light, debug lines,
 /// the screen size and the quality level. Headless runs keep a 1280×720 screen and draw nothing.
 /// </summary>
 public sealed class Graphics
@@ -19,10 +18,16 @@ public sealed class Graphics
     private readonly List<Billboard> billboards = new();
     private readonly List<Camera> cameras = new();
     private readonly List<Light> lights = new();
-    private readonly List<Canvas> canvases = new();
     private readonly List<DebugLine> debugLines = new();
 
-    internal Graphics(Log log) => this.log = log;
+    internal Graphics(Log log)
+    {
+        this.log = log;
+        StepDown = new QualityStepDown(this, log);
+    }
+
+    /// <summary>The first-run quality rule of a window: starts high, lowers itself once when a level runs slow.</summary>
+    public QualityStepDown StepDown { get; }
 
     public int ScreenWidth { get; private set; } = ReferenceWidth;
     public int ScreenHeight { get; private set; } = ReferenceHeight;
@@ -47,11 +52,8 @@ public sealed class Graphics
     /// <summary>Shows debug lines (the development view).</summary>
     public bool ShowDebug { get; set; }
 
-    internal UiEvents UiEvents { get; } = new();
-
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
     public IReadOnlyList<Billboard> Billboards => billboards;
-    public IReadOnlyList<Canvas> Canvases => canvases;
     public IReadOnlyList<DebugLine> DebugLines => debugLines;
 
     /// <summary>The camera tagged "MainCamera", else the first enabled one; null when there is none.</summary>
@@ -102,15 +104,4 @@ public sealed class Graphics
     internal void Remove(Camera c) => cameras.Remove(c);
     internal void Add(Light l) => lights.Add(l);
     internal void Remove(Light l) => lights.Remove(l);
-
-    internal void Add(Canvas c)
-    {
-        // Kept sorted by sort order so the backend draws and hit tests in one pass.
-        int i = canvases.Count;
-        while (i > 0 && canvases[i - 1].sortOrder > c.sortOrder)
-            i--;
-        canvases.Insert(i, c);
-    }
-
-    internal void Remove(Canvas c) => canvases.Remove(c);
 }

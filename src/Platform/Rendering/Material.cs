@@ -17,5 +17,11 @@ public sealed class Material
     /// <summary>Drawn with alpha blending, after the opaque surfaces.</summary>
     public bool Transparent { get; set; }
 
-    public Material Clone() => new(Color, MainTexture) { Transparent = Transparent };
+    /// <summary>0 to 1: how much the surface shows its own colour whatever the light (a lamp).</summary>
+    public float Emission { get; set; }
+
+    /// <summary>0 to 1: a sun highlight and the sky's reflection at glancing angles (glass, polished paint).</summary>
+    public float Gloss { get; set; }
+
+    public Material Clone() => new(Color, MainTexture) { Transparent = Transparent, Emission = Emission, Gloss = Gloss };
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using BayRush.Platform.Core;
 
@@ -14,6 +15,9 @@ public sealed class Mesh
     private static readonly Mesh cylinder = BuildCylinder(24);
     private static readonly Mesh sphere = BuildSphere(24, 16);
     private static readonly Mesh plane = BuildPlane();
+    private static readonly MeshRecipe defaultRecipe = new();
+    // Every recipe's mesh, built once for the whole process and shared by all who name it.
+    private static readonly ConcurrentDictionary<string, Mesh> built = new();
 
     public Mesh(Vector3[] positions, Vector3[] normals, Vector2[] uvs, ushort[] indices)
     {
@@ -58,34 +62,61 @@ public sealed class Mesh
         Version++;
     }
 
-    /// <summary>The shared, unchanging mesh of a primitive.</summary>
+    /// <summary>The shared, unchanging mesh of a primitive (a recipe shape at its default measurements).</summary>
     public static Mesh Primitive(PrimitiveShape shape) => shape switch
     {
         PrimitiveShape.Box => box,
         PrimitiveShape.Cylinder => cylinder,
         PrimitiveShape.Sphere => sphere,
         PrimitiveShape.Plane => plane,
-        _ => throw new ArgumentException("A composite is made with Combine.", nameof(shape)),
+        PrimitiveShape.Composite => throw new ArgumentException("A composite is made with Combine.", nameof(shape)),
+        _ => FromRecipe(shape, defaultRecipe),
+    };
+
+    /// <summary>
+    /// The shared, unchanging mesh of a shape built to a recipe: equal recipes give the same mesh. A
+    /// unit primitive ignores the recipe.
+    /// </summary>
+    public static Mesh FromRecipe(PrimitiveShape shape, MeshRecipe? recipe)
+    {
+        if (shape is PrimitiveShape.Box or PrimitiveShape.Cylinder or PrimitiveShape.Sphere or PrimitiveShape.Plane or PrimitiveShape.Composite)
+            return Primitive(shape);
+        recipe ??= defaultRecipe;
+        return built.GetOrAdd(recipe.Key(shape), static (_, a) => Build(a.shape, a.recipe), (shape, recipe));
+    }
+
+    private static Mesh Build(PrimitiveShape shape, MeshRecipe recipe) => shape switch
+    {
+        PrimitiveShape.RoundedBox => RoundedBoxBuilder.Build(recipe),
+        PrimitiveShape.Lofted => LoftBuilder.Build(recipe),
+        PrimitiveShape.Wheel => WheelBuilder.Build(recipe),
+        PrimitiveShape.Torus => TorusBuilder.Build(recipe),
+        _ => throw new ArgumentException($"{shape} is not built from a recipe.", nameof(shape)),
     };
 
     /// <summary>Joins primitives placed by their parts into one mesh (one draw call).</summary>
     public static Mesh Combine(IReadOnlyList<MeshPart> parts)
     {
         int vertexCount = 0, indexCount = 0;
+        bool colored = false;
         foreach (var p in parts)
         {
-            var m = Primitive(p.shape);
+            var m = p.Mesh;
             vertexCount += m.Positions.Length;
             indexCount += m.Indices.Length;
+            colored |= m.Colors != null;
         }
+        if (vertexCount > ushort.MaxValue + 1)
+            throw new ArgumentException($"These parts come to {vertexCount} vertices; a mesh holds at most 65536.");
         var positions = new Vector3[vertexCount];
         var normals = new Vector3[vertexCount];
         var uvs = new Vector2[vertexCount];
+        var colors = colored ? new Color[vertexCount] : null;
         var indices = new ushort[indexCount];
         int v = 0, i = 0;
         foreach (var p in parts)
         {
-            var m = Primitive(p.shape);
+            var m = p.Mesh;
             var matrix = Matrix4x4.CreateScale(p.scale) * Matrix4x4.CreateFromQuaternion(Rotation.Euler(p.rotation)) * Matrix4x4.CreateTranslation(p.position);
             Matrix4x4.Invert(matrix, out var inverse);
             var normalMatrix = Matrix4x4.Transpose(inverse);
@@ -96,11 +127,13 @@ public sealed class Mesh
                 positions[v + k] = Vector3.Transform(m.Positions[k], matrix);
                 normals[v + k] = Vector3.Normalize(Vector3.TransformNormal(m.Normals[k], normalMatrix));
                 uvs[v + k] = m.Uvs[k];
+                if (colors != null)
+                    colors[v + k] = m.Colors?[k] ?? Color.White;
             }
             v += m.Positions.Length;
             i += m.Indices.Length;
         }
-        return new Mesh(positions, normals, uvs, indices);
+        return new Mesh(positions, normals, uvs, indices) { Colors = colors };
     }
 
     private static Mesh BuildBox()

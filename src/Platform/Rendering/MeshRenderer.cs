@@ -11,6 +11,8 @@ public sealed class MeshRenderer : Component
     [SceneField] public PrimitiveShape shape = PrimitiveShape.Box;
     /// <summary>The primitives of a <see cref="PrimitiveShape.Composite"/>, in this object's space.</summary>
     [SceneField] public List<MeshPart> parts = new();
+    /// <summary>The measurements of a recipe shape; renderers with equal recipes share one mesh.</summary>
+    [SceneField] public MeshRecipe? recipe;
     [SceneField] public Color color = Color.White;
     /// <summary>A picture file (path in the assets folder) tinted by <see cref="color"/>.</summary>
     [SceneField] public Texture? texture;
@@ -19,6 +21,10 @@ public sealed class MeshRenderer : Component
     [SceneField] public bool castShadows = true;
     /// <summary>Drawn with alpha blending (smoke, glass).</summary>
     [SceneField] public bool transparent;
+    /// <summary>Shows its colour whatever the light, 0 to 1: lamps.</summary>
+    [SceneField] public float emission;
+    /// <summary>Sun highlight and sky reflection, 0 to 1: glass.</summary>
+    [SceneField] public float gloss;
 
     [NonSceneField] private Mesh? mesh;
     [NonSceneField] private Material? material;
@@ -28,7 +34,7 @@ public sealed class MeshRenderer : Component
     [SceneField]
     public Mesh Mesh
     {
-        get => mesh ??= shape == PrimitiveShape.Composite ? Mesh.Combine(parts) : Mesh.Primitive(shape);
+        get => mesh ??= shape == PrimitiveShape.Composite ? Mesh.Combine(parts) : Mesh.FromRecipe(shape, recipe);
         set => mesh = value;
     }
 
@@ -40,7 +46,7 @@ public sealed class MeshRenderer : Component
         {
             if (material == null)
             {
-                material = new Material(color, texture) { Transparent = transparent };
+                material = new Material(color, texture) { Transparent = transparent, Emission = MathX.Clamp01(emission), Gloss = MathX.Clamp01(gloss) };
             }
             return material;
         }
@@ -66,6 +72,12 @@ public sealed class MeshRenderer : Component
 
     /// <summary>Made by a <see cref="StaticBatch"/> from many objects: it has no single footprint for a blob shadow.</summary>
     public bool IsBatch { get; internal set; }
+
+    /// <summary>
+    /// A pose in the object's own space applied to the picture only (a coin's spin and bob): the
+    /// transform, and any collider on it, stay where they are.
+    /// </summary>
+    public System.Numerics.Matrix4x4 DrawPose { get; set; } = System.Numerics.Matrix4x4.Identity;
 
     /// <summary>Whether the renderer is drawn this frame.</summary>
     public bool IsDrawn => visible && registered;

@@ -1,6 +1,9 @@
 namespace BayRush.Platform.Rendering;
 
-/// <summary>The generated meshes; <see cref="Composite"/> joins a renderer's parts into one mesh.</summary>
+/// <summary>
+/// The generated meshes. Box to Plane are unit sized; RoundedBox, Lofted, Wheel and Torus are built
+/// from a renderer's <see cref="MeshRecipe"/>; <see cref="Composite"/> joins a renderer's parts into one mesh.
+/// </summary>
 public enum PrimitiveShape
 {
     Box,
@@ -8,4 +11,8 @@ public enum PrimitiveShape
     Sphere,
     Plane,
     Composite,
+    RoundedBox,
+    Lofted,
+    Wheel,
+    Torus,
 }

@@ -86,7 +86,7 @@ public sealed class StaticBatch : Component
             var r = members[i];
             var m = r.Mesh;
             // The same matrix the backend draws the renderer with, then into this object's space.
-            var matrix = WorldOf(r.Transform) * toLocal;
+            var matrix = r.DrawPose * WorldOf(r.Transform) * toLocal;
             Matrix4x4.Invert(matrix, out var inverse);
             var normalMatrix = Matrix4x4.Transpose(inverse);
             for (int j = 0; j < m.Positions.Length; j++)

@@ -1,5 +1,3 @@
-using BayRush.Platform.Net;
-
 namespace BayRush.Platform.Rendering;
 
 /// <summary>

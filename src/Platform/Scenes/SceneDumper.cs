@@ -13,8 +13,9 @@ namespace BayRush.Platform.Scenes;
 public static class SceneDumper
 {
     private const int MaxRecordDepth = 8;
+    private const string SceneHandleName = "BayRush.Platform.Scenes.Scene";
 
-    public static void Write(Engine engine, string path)
+    public static void Write(EngineCore engine, string path)
     {
         var directory = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(directory))
@@ -23,7 +24,7 @@ public static class SceneDumper
         Write(engine, stream);
     }
 
-    public static void Write(Engine engine, Stream stream)
+    public static void Write(EngineCore engine, Stream stream)
     {
         using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
         w.WriteStartObject();
@@ -35,20 +36,20 @@ public static class SceneDumper
         w.WriteStartArray();
         foreach (var root in engine.Scenes.ActiveScene.RootObjects)
             WriteObject(w, engine, root);
-        foreach (var root in engine.Scenes.PersistentRoots)
+        foreach (var root in engine.SceneManager.PersistentRoots)
             WriteObject(w, engine, root);
         w.WriteEndArray();
         w.WriteEndObject();
     }
 
-    public static string WriteToString(Engine engine)
+    public static string WriteToString(EngineCore engine)
     {
         using var ms = new MemoryStream();
         Write(engine, ms);
         return System.Text.Encoding.UTF8.GetString(ms.ToArray());
     }
 
-    private static void WriteObject(Utf8JsonWriter w, Engine engine, SceneObject obj)
+    private static void WriteObject(Utf8JsonWriter w, EngineCore engine, SceneObject obj)
     {
         if (obj.destroyed)
             return;
@@ -114,7 +115,7 @@ public static class SceneDumper
         w.WriteEndObject();
     }
 
-    private static void WriteValue(Utf8JsonWriter w, Engine engine, object? value, int depth)
+    private static void WriteValue(Utf8JsonWriter w, EngineCore engine, object? value, int depth)
     {
         switch (value)
         {
@@ -151,10 +152,15 @@ public static class SceneDumper
             case Delegate:
                 w.WriteNullValue();
                 return;
+            case Scene:
+                // A scene handle has no state worth showing; it keeps the name dumps have always given it
+                // (from when it lived here), so dumps stay comparable across the move into Core.
+                w.WriteStringValue(SceneHandleName);
+                return;
         }
-        if (engine.Scenes.TryWriteCustomValue(w, value))
+        if (engine.SceneManager.TryWriteCustomValue(w, value))
             return;
-        if (engine.Scenes.Assets.PathOf(value) is { } assetPath)
+        if (engine.SceneManager.Assets.PathOf(value) is { } assetPath)
         {
             w.WriteStringValue(assetPath);
             return;

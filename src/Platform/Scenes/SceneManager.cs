@@ -12,7 +12,7 @@ namespace BayRush.Platform.Scenes;
 /// A background load reads and parses the file on a worker and switches at the end of the frame after
 /// the one that asked, whatever the worker's speed, so runs stay deterministic.
 /// </remarks>
-public sealed class SceneManager
+public sealed class SceneManager : ISceneLoader
 {
     private readonly Dictionary<string, SceneObject> prefabs = new(StringComparer.Ordinal);
     private readonly HashSet<string> prefabsBeingBuilt = new(StringComparer.Ordinal);
@@ -20,7 +20,7 @@ public sealed class SceneManager
     private IReadOnlyList<string>? buildOrder;
     private PendingLoad? pending;
 
-    internal SceneManager(Engine engine, string assetsRoot)
+    internal SceneManager(EngineCore engine, string assetsRoot)
     {
         Engine = engine;
         AssetsRoot = Path.GetFullPath(assetsRoot);
@@ -28,7 +28,7 @@ public sealed class SceneManager
         ActiveScene = new Scene("", -1, null);
     }
 
-    internal Engine Engine { get; }
+    internal EngineCore Engine { get; }
 
     public string AssetsRoot { get; }
 
@@ -43,7 +43,7 @@ public sealed class SceneManager
 
     internal List<SceneObject> ActiveSceneRoots => ActiveScene.Roots;
 
-    internal List<SceneObject> PersistentRoots { get; } = new();
+    internal List<SceneObject> PersistentRoots => Engine.PersistentRoots;
 
     /// <summary>Scene names in build order, read from build.json in the assets folder.</summary>
     public IReadOnlyList<string> BuildOrder => buildOrder ??= ReadBuildOrder();
@@ -157,16 +157,17 @@ public sealed class SceneManager
     private SceneLoadOperation Request(string name, int index, bool background)
     {
         var operation = new SceneLoadOperation(name, index) { RequestedFrame = Engine.Time.FrameCount };
+        Task<SceneDocument>? reading = null;
         if (background)
         {
             string path = ScenePath(name);
             string display = DisplayPath(path);
-            operation.Reading = Task.Run(() => SceneDocument.Read(path, display));
+            reading = Task.Run(() => SceneDocument.Read(path, display));
         }
         // The last request of a frame wins; a superseded background read is dropped when it ends.
-        if (pending is { Operation.Reading: { } superseded })
+        if (pending is { Reading: { } superseded })
             superseded.ContinueWith(static t => { if (t.IsCompletedSuccessfully) t.Result.Dispose(); }, TaskScheduler.Default);
-        pending = new PendingLoad(operation, background);
+        pending = new PendingLoad(operation, background, reading);
         return operation;
     }
 
@@ -175,10 +176,10 @@ public sealed class SceneManager
     {
         if (pending == null)
             return false;
-        var (operation, background) = pending;
+        var (operation, background, reading) = pending;
         if (background && Engine.Time.FrameCount <= operation.RequestedFrame)
         {
-            if (operation.Reading!.IsCompleted)
+            if (reading!.IsCompleted)
                 operation.Progress = 0.9f;
             return false;
         }
@@ -187,7 +188,7 @@ public sealed class SceneManager
         if (background)
         {
             // GetResult rethrows the reader's own exception (a SceneFileException for a bad file).
-            doc = operation.Reading!.GetAwaiter().GetResult();
+            doc = reading!.GetAwaiter().GetResult();
         }
         else
         {
@@ -271,5 +272,5 @@ public sealed class SceneManager
         return names;
     }
 
-    private sealed record PendingLoad(SceneLoadOperation Operation, bool Background);
+    private sealed record PendingLoad(SceneLoadOperation Operation, bool Background, Task<SceneDocument>? Reading);
 }

@@ -1,3 +1,4 @@
+using BayRush.Platform.Core;
 namespace BayRush.Platform.Storage;
 
 /// <summary>A preference store that lives only as long as the process: for tests and throwaway engines.</summary>

@@ -1,13 +1,14 @@
 using System.Numerics;
 using BayRush.Platform.Core;
+using BayRush.Platform.Rendering;
 using BayRush.Platform.Scenes;
 
 namespace BayRush.Platform.Ui;
 
 /// <summary>
 /// The root of a screen-space UI: the window's area in reference units (1280×720 for a 16:9 window,
-/// wider or taller otherwise). Each frame it lays out the elements under it and hands the pointer and
-/// the Enter and Escape keys to them; higher <see cref="sortOrder"/> canvases lie on top.
+/// wider or taller otherwise). Each frame the UI stage (<see cref="UiSystem.Dispatch"/>) lays out the elements
+/// under it and hands them the pointer and the keys; higher <see cref="sortOrder"/> canvases lie on top.
 /// </summary>
 public sealed class Canvas : Component, IDumpRect
 {
@@ -31,11 +32,9 @@ public sealed class Canvas : Component, IDumpRect
         }
     }
 
-    protected internal override void OnEnable() => Engine.Graphics.Add(this);
+    protected internal override void OnEnable() => Engine.Ui.Add(this);
 
-    protected internal override void OnDisable() => owner?.Engine?.Graphics.Remove(this);
-
-    protected internal override void Update() => Engine.Graphics.UiEvents.Process(Engine);
+    protected internal override void OnDisable() => owner?.Engine?.Ui.Remove(this);
 
     /// <summary>Works out every shown element's rect, alpha and reachability, in drawing order.</summary>
     public void Layout()
@@ -76,7 +75,7 @@ public sealed class Canvas : Component, IDumpRect
             if (element != null && element.IsActiveAndEnabled)
             {
                 element.rect = rect;
-                element.alpha = a;
+                element.alpha = a * element.DrawAlpha;
                 element.reachable = r;
                 element.scope = inner;
                 elements.Add(element);

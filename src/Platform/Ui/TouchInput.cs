@@ -8,20 +8,25 @@ namespace BayRush.Platform.Ui;
 /// except while the scene's on-screen <see cref="TouchButton"/>s are used: then steer left / right and
 /// accelerate / brake drive the axes, smoothed like keys. Other axes read as in <see cref="InputState"/>.
 /// </summary>
-/// <remarks>Worked out once per frame with the UI's pointer pass, whichever is read first: the same in fixed steps and updates.</remarks>
+/// <remarks>Worked out once per frame by the UI stage, before the fixed steps: the same in fixed steps and updates.</remarks>
 public sealed class TouchInput
 {
-    private readonly Engine engine;
+    private readonly EngineCore engine;
+    private readonly Func<bool> showAlways;
     private readonly bool[] held = new bool[4];
     private float horizontal, vertical, rawHorizontal, rawVertical;
 
-    internal TouchInput(Engine engine) => this.engine = engine;
+    internal TouchInput(EngineCore engine, Func<bool> showAlways)
+    {
+        this.engine = engine;
+        this.showAlways = showAlways;
+    }
 
     /// <summary>
     /// Whether the on-screen pads should show: once a finger has touched the screen, or always when the
     /// settings ask. A mouse is not a touch: at a desk the keyboard drives.
     /// </summary>
-    public bool ControlsWanted => engine.Settings.ShowTouchControls || engine.Input.TouchSeen;
+    public bool ControlsWanted => showAlways() || engine.Input.TouchSeen;
 
     /// <summary>Whether an on-screen control is held this frame.</summary>
     public bool IsHeld(TouchControl control)
@@ -52,7 +57,8 @@ public sealed class TouchInput
         return engine.Input.GetAxisRaw(name);
     }
 
-    private void Refresh() => engine.Graphics.UiEvents.Process(engine);
+    // Read outside a frame (tests), the pass runs here; in a frame the UI stage has run already.
+    private void Refresh() => engine.Ui.Dispatch();
 
     internal void Clear() => Array.Clear(held);
 

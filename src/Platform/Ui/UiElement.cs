@@ -1,5 +1,6 @@
 using System.Numerics;
 using BayRush.Platform.Core;
+using BayRush.Platform.Rendering;
 using BayRush.Platform.Scenes;
 
 namespace BayRush.Platform.Ui;
@@ -32,6 +33,24 @@ public abstract class UiElement : Component, IDumpRect
 
     /// <summary>Whether pointer hits stop at this element (so what lies beneath gets none).</summary>
     public virtual bool BlocksPointer => false;
+
+    /// <summary>
+    /// Drawn size about the rect's centre (1 as laid out), for pops and bounces: only the picture grows,
+    /// the layout and pointer hits keep the rect as laid out, and a label keeps its text layout.
+    /// </summary>
+    public float DrawScale { get; set; } = 1f;
+
+    /// <summary>Drawn shift in reference units (a shake), like <see cref="DrawScale"/> for the picture only.</summary>
+    public Vector2 DrawOffset { get; set; }
+
+    /// <summary>This element's own fade, 0 to 1, on top of its groups' alpha; its children keep theirs.</summary>
+    public float DrawAlpha
+    {
+        get => drawAlpha;
+        set => drawAlpha = Math.Clamp(value, 0f, 1f);
+    }
+
+    [NonSceneField] private float drawAlpha = 1f;
 
     /// <summary>Backend state (cached text layout, textures); not scene data.</summary>
     public object? BackendData { get; set; }
@@ -67,7 +86,7 @@ public abstract class UiElement : Component, IDumpRect
         return parent == null ? CanvasRectOf(obj.Engine) : RectOf(parent.SceneObject);
     }
 
-    private static UiRect CanvasRectOf(Engine? engine)
+    private static UiRect CanvasRectOf(EngineCore? engine)
     {
         var size = engine?.Graphics.CanvasSize ?? new Vector2(Rendering.Graphics.ReferenceWidth, Rendering.Graphics.ReferenceHeight);
         return new UiRect(0, 0, size.X, size.Y);

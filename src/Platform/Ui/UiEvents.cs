@@ -36,12 +36,12 @@ internal sealed class UiEvents
     /// <summary>The selectable Enter would press now (shown or not), as of the last pass.</summary>
     public Selectable? Focused => focused;
 
-    public void Process(Engine engine)
+    public void Process(EngineCore engine)
     {
         if (processedFrame == engine.Time.FrameCount)
             return;
         processedFrame = engine.Time.FrameCount;
-        var canvases = engine.Graphics.Canvases;
+        var canvases = engine.Ui.Canvases;
         for (int i = 0; i < canvases.Count; i++)
             canvases[i].Layout();
 
@@ -238,7 +238,7 @@ internal sealed class UiEvents
             focused = best;
     }
 
-    private static void UpdateTouchButtons(Engine engine, IReadOnlyList<Canvas> canvases, Vector2 pointer)
+    private static void UpdateTouchButtons(EngineCore engine, IReadOnlyList<Canvas> canvases, Vector2 pointer)
     {
         var input = engine.Input;
         var touch = engine.TouchInput;

@@ -95,6 +95,9 @@ public sealed class FollowCameraRig : Component
     [NonSceneField] private bool warnedNoTarget;
     [NonSceneField] private List<ThinProp> props = new();
     [NonSceneField] private float introTime;
+    [NonSceneField] private float shakeAmplitude;
+    [NonSceneField] private float shakeSeconds;
+    [NonSceneField] private float shakeAge;
 
     /// <summary>The car followed now; null until one is found.</summary>
     public Transform? Target => target;
@@ -126,6 +129,23 @@ public sealed class FollowCameraRig : Component
         Engine.Session.SetInt(ViewSessionKey, (int)view);
         blendLeft = ViewBlendSeconds;
     }
+
+    /// <summary>
+    /// Shakes the view by up to <paramref name="amplitude"/> metres, dying away over
+    /// <paramref name="seconds"/> of unscaled time. Only the drawn camera moves: the rig's own
+    /// following, and anything it reads from the physics world, carry on as if there were no shake.
+    /// </summary>
+    public void Shake(float amplitude, float seconds)
+    {
+        if (!(seconds > 0f) || !(amplitude > 0f))
+            return;
+        shakeAmplitude = amplitude;
+        shakeSeconds = seconds;
+        shakeAge = 0f;
+    }
+
+    /// <summary>How far the shake moves the camera now, in metres (0 when still).</summary>
+    public float ShakeNow => shakeAge < shakeSeconds ? shakeAmplitude * (1f - (shakeAge / shakeSeconds)) : 0f;
 
     /// <summary>The race is over: leave the chase and settle on a view that frames the car.</summary>
     public void FrameFinish()
@@ -177,6 +197,20 @@ public sealed class FollowCameraRig : Component
         if (!finishing && introTime < introHold + introSeconds)
             PlayIntro(eye, look, dt);
         FadeProps(eye, car + (Vector3.UnitY * FadeLookHeight), dt);
+        ApplyShake();
+    }
+
+    private void ApplyShake()
+    {
+        float size = ShakeNow;
+        if (!(size > 0f))
+            return;
+        // Two sines out of step across and up: a jolt, no randomness, the same in every run. Unscaled,
+        // so a hit that ends the race still settles while the game is frozen.
+        float t = shakeAge;
+        shakeAge += Time.UnscaledDeltaTime;
+        Vector3 offset = (Transform.Right * MathF.Sin(t * 97f)) + (Transform.Up * MathF.Sin((t * 71f) + 1.3f) * 0.7f);
+        Transform.Position += offset * size;
     }
 
     /// <summary>
@@ -295,7 +329,7 @@ public sealed class FollowCameraRig : Component
         }
         Vector3 direction = offset / length;
         float allowed = length;
-        if (Physics.SphereCast(pivot, castRadius, direction, out RaycastHit hit, length, includeTriggers: false, ignore: targetBody))
+        if (Engine.PhysicsWorld.SphereCast(pivot, castRadius, direction, out RaycastHit hit, length, includeTriggers: false, ignore: targetBody))
             allowed = MathF.Min(length, MathF.Max(MinDistance, hit.Distance));
         if (allowed < clear)
             clear = allowed;
@@ -339,7 +373,7 @@ public sealed class FollowCameraRig : Component
             Vector3 offset = (Vector3.Normalize(flat) * FinishDistance) + (Vector3.UnitY * FinishHeight);
             Vector3 to = target!.Position + offset - pivot;
             float length = to.Length();
-            float free = Physics.SphereCast(pivot, MathF.Max(castRadius, FinishClearance), to / length, out RaycastHit hit, length, includeTriggers: false, ignore: targetBody)
+            float free = Engine.PhysicsWorld.SphereCast(pivot, MathF.Max(castRadius, FinishClearance), to / length, out RaycastHit hit, length, includeTriggers: false, ignore: targetBody)
                 ? hit.Distance
                 : length;
             if (free > best + 1e-3f)

@@ -57,6 +57,9 @@ public sealed class ParticleSystem : Component
         Show(i);
     }
 
+    /// <summary>Makes the pool now (it is otherwise made before the first frame or at the first emit).</summary>
+    public void Prepare() => EnsurePool();
+
     protected internal override void Start() => EnsurePool();
 
     protected internal override void Update()

@@ -1,6 +1,7 @@
 using BayRush.Game.Ads;
 using BayRush.Game.Profile;
 using BayRush.Game.Tests.Fixtures;
+using BayRush.Platform.Core;
 using BayRush.Platform.Storage;
 using BayRush.Platform.Ui;
 using BayRush.Tests.Fixtures;

@@ -1,5 +1,4 @@
 using BayRush.Game.Elevator;
-using BayRush.Game.Tests.Fixtures;
 using BayRush.Platform.Core;
 using BayRush.Platform.Input;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using BayRush.Game.Elevator;
-using BayRush.Game.Tests.Fixtures;
 using BayRush.Platform.Core;
 using BayRush.Platform.Input;
 using BayRush.Platform.Physics;

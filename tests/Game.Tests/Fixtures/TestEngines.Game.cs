@@ -1,6 +1,6 @@
 using System.Reflection;
-using BayRush.Platform.Core;
 using BayRush.Game.Vehicles;
+using BayRush.Platform.Hosting;
 
 namespace BayRush.Tests.Fixtures;
 

@@ -18,7 +18,7 @@ public sealed class DeterminismPinTests
 {
     // Update only on purpose: when a change is meant to alter how the game drives, say so in the commit
     // message, and check that the recordings still win (LevelRecordingTests).
-    private const string Level02WinDump = "102E14B4E542F1BB00A17B4E326CABF813ACDB979F37A90F3497611EBDDFD96B";
+    private const string Level02WinDump = "D79E8CB5B193E1B75052EE30FB364E01952954297210AFD8192D9F8F3B0DBF7C";
 
     [Fact]
     public void Level02_winning_recording_leaves_the_pinned_dump()

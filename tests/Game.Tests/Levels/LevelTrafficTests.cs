@@ -1,7 +1,7 @@
 using System.Numerics;
 using BayRush.Game.Tests.Fixtures;
 using BayRush.Game.Vehicles;
-using BayRush.Platform.Core;
+using BayRush.Platform.Hosting;
 using Xunit.Abstractions;
 
 namespace BayRush.Game.Tests.Levels;

@@ -1,9 +1,7 @@
 using BayRush.Game.Profile;
 using BayRush.Game.Race;
 using BayRush.Game.Tests.Fixtures;
-using BayRush.Game.Vehicles;
 using BayRush.Platform.Core;
-using BayRush.Platform.Physics;
 using BayRush.Platform.Rendering;
 
 namespace BayRush.Game.Tests.Levels;

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using BayRush.Game.Tests.Elevator;
-using BayRush.Game.Tests.Fixtures;
 
 namespace BayRush.Game.Tests.Levels;
 

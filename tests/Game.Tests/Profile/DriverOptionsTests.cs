@@ -1,5 +1,4 @@
 using BayRush.Game.Profile;
-using BayRush.Game.Tests.Fixtures;
 
 namespace BayRush.Game.Tests.Profile;
 

@@ -1,7 +1,7 @@
 using BayRush.Game.Profile;
 using BayRush.Game.Race;
-using BayRush.Game.Tests.Fixtures;
 using BayRush.Platform.Core;
+using BayRush.Platform.Hosting;
 using BayRush.Platform.Input;
 using BayRush.Platform.Storage;
 using BayRush.Platform.Ui;

@@ -2,7 +2,6 @@ using BayRush.Game.Profile;
 using BayRush.Game.Race;
 using BayRush.Game.Tests.Fixtures;
 using BayRush.Platform.Ads;
-using BayRush.Platform.Core;
 using BayRush.Platform.Hosting;
 using BayRush.Platform.Input;
 using BayRush.Platform.Storage;

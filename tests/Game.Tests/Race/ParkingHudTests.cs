@@ -221,4 +221,38 @@ public sealed class ParkingHudTests
         Assert.Equal(SignalColours.BadColourBlind, level.Hud.hitFlash.color with { A = 255 });
         Assert.Equal(SignalColours.BadColourBlind, SignalColours.ForSpeed(SpeedBand.Over, Color.White, colourBlind: true));
     }
+
+    [Theory]
+    [InlineData("Level02", false)]
+    [InlineData("Level04", false)]
+    [InlineData("Level06", true)]
+    [InlineData("Level08", true)]
+    public void The_collisions_label_rests_neutral_flashes_on_a_hit_and_warns_at_the_last_one(string scene, bool colourBlind)
+    {
+        using var level = new Level(scene);
+        level.Run.Prefs.SetInt(StoredKeys.ColourBlindMode, colourBlind ? 1 : 0);
+        var label = level.Ui.collisionsCountText!;
+        level.Frames(2);
+        var resting = label.color;
+        // As calm as the panel's other titles before anything happened.
+        Assert.Equal(level.Run.Engine.FindByName("SpeedTitle")!.GetComponent<Platform.Ui.Label>()!.color, resting);
+
+        var seen = new HashSet<Color>();
+        level.Judge.collisionsCount = 2;
+        for (int i = 0; i < 20; i++)
+        {
+            level.Frames(1);
+            seen.Add(label.color);
+        }
+        Assert.Contains(SignalColours.BadFor(colourBlind), seen);
+        level.Frames(60);
+        Assert.Equal(resting, label.color);
+
+        level.Judge.collisionsCount = 1;
+        level.Frames(60);
+        seen.Add(label.color);
+        Assert.Equal(SignalColours.CloseFor(colourBlind), label.color);
+        if (colourBlind)
+            Assert.DoesNotContain(SignalColours.Bad, seen);
+    }
 }

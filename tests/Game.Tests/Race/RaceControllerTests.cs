@@ -1,6 +1,5 @@
 using System.Numerics;
 using BayRush.Game.Race;
-using BayRush.Game.Tests.Fixtures;
 using BayRush.Platform.Core;
 using BayRush.Platform.VehicleKit;
 
@@ -139,6 +138,7 @@ public class RaceControllerTests
         level.Seconds(2f);
         level.Earnings.AddCoins(100);
         level.End(won);
+        level.Frames(100);   // past the credits' count-up
         var first = Snapshot(level);
 
         for (int i = 0; i < 3; i++)

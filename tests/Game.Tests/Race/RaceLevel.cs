@@ -2,7 +2,7 @@ using System.Globalization;
 using BayRush.Game.Race;
 using BayRush.Game.Tests.Fixtures;
 using BayRush.Platform.Audio;
-using BayRush.Platform.Storage;
+using BayRush.Platform.Core;
 using BayRush.Platform.Ui;
 
 namespace BayRush.Game.Tests.Race;
@@ -36,7 +36,7 @@ internal sealed class RaceLevel : IDisposable
     }
 
     public Scene Scene { get; }
-    public Platform.Core.Engine Engine => Scene.Engine;
+    public Platform.Hosting.Engine Engine => Scene.Engine;
     public RecordingAudio Audio { get; }
     public RaceController Race { get; }
     public UIManager Ui { get; }

@@ -192,6 +192,7 @@ public class UIManagerTests
             level.Earnings.AddCoins(100);
             level.Race.timeLimit = 0.6f;
             level.End(won);
+            level.Frames(100);   // the new total counts up for up to a second and a half
 
             Assert.Equal("total credits", level.Text("TotalTitle"));
             Assert.Equal(("you had: ", "race bonus: ", "coins: ", "you now have: "),
@@ -204,6 +205,54 @@ public class UIManagerTests
             Assert.Equal(0f, level.Ui.controlsGroup!.Alpha);
             Assert.True(level.Ui.panelBG!.Enabled);
         }
+    }
+
+    [Fact]
+    public void The_new_total_counts_up_from_what_the_player_had_with_ticks_and_ends_on_the_stored_value()
+    {
+        using var level = new RaceLevel("Level02", prefs: p => p.SetInt("CreditsTotal", 150));
+        level.Frames(1);
+        level.Earnings.AddCoins(300);
+        level.Race.timeLimit = 20.4f;
+        level.End(won: true);
+        Assert.Equal("150 €", level.Text("NewText"));
+        Assert.True(level.Ui.CreditsCounting);
+        int stored = level.Prefs.GetInt("CreditsTotal");
+        Assert.Equal(150 + 300 + (500 * 20), stored);
+
+        // The panel is shown again every frame of a parking win, as the judge does: no restart.
+        var shown = new List<int>();
+        for (int i = 0; i < 120; i++)
+        {
+            level.Earnings.RaceEarnings();
+            level.Frames(1);
+            shown.Add(int.Parse(level.Text("NewText").Replace(" €", ""), System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        Assert.Equal(stored + " €", level.Text("NewText"));
+        Assert.False(level.Ui.CreditsCounting);
+        Assert.Equal(shown.Order(), shown);   // never backwards
+        int done = shown.IndexOf(stored);
+        Assert.InRange(done * 0.02f, 1.2f, 1.5f);   // at 50 frames a second, in at most a second and a half
+        Assert.InRange(shown.Distinct().Count(), 20, 31);
+        Assert.Equal(shown.Distinct().Count() - 1, level.Audio.Played.Count(n => n == "countTick"));
+        Assert.Equal(("150 €", "10000 €", "300 €"), (level.Text("CurrentText"), level.Text("BonusText"), level.Text("CoinsText")));
+    }
+
+    [Theory]
+    [InlineData(false, 0, "150 €")]      // a loss without coins: nothing to count, the total shows at once
+    [InlineData(false, 100, "250 €")]   // a couple of steps
+    public void Small_or_no_gains_end_on_the_stored_value_too(bool won, int coins, string total)
+    {
+        using var level = new RaceLevel("Level01", prefs: p => p.SetInt("CreditsTotal", 150), parkingJudge: false);
+        level.Frames(1);
+        if (coins > 0)
+            level.Earnings.AddCoins(coins);
+        level.End(won);
+        Assert.Equal(coins == 0, !level.Ui.CreditsCounting);
+        level.Frames(10);
+        Assert.Equal(total, level.Text("NewText"));
+        Assert.Equal(total, level.Prefs.GetInt("CreditsTotal") + " €");
     }
 
     [Theory]

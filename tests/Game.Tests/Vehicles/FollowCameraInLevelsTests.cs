@@ -1,5 +1,6 @@
 using System.Numerics;
 using BayRush.Game.Tests.Fixtures;
+using BayRush.Platform.Core;
 using BayRush.Platform.Input;
 using BayRush.Platform.Physics;
 using BayRush.Platform.VehicleKit;

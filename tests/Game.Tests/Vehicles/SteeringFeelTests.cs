@@ -1,6 +1,5 @@
 using System.Numerics;
 using BayRush.Game.Profile;
-using BayRush.Game.Tests.Fixtures;
 using BayRush.Game.Vehicles;
 using BayRush.Platform.Core;
 using BayRush.Platform.Input;

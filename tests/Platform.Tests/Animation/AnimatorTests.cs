@@ -1,6 +1,7 @@
 using System.Numerics;
 using BayRush.Platform.Animation;
 using BayRush.Platform.Core;
+using BayRush.Platform.Hosting;
 using BayRush.Tests.Fixtures;
 
 namespace BayRush.Platform.Tests.Animation;

@@ -47,6 +47,7 @@ public sealed class AudioClipTests
     [InlineData("skid")]
     [InlineData("motor")]
     [InlineData("music")]
+    [InlineData("raceMusic")]
     public void LoopingClips_EndWhereTheyStart(string name)
     {
         // A loop restarts without a click only if the last sample leads into the first as any two
@@ -57,5 +58,27 @@ public sealed class AudioClipTests
         for (int i = 1; i < s.Length; i++)
             typical = MathF.Max(typical, MathF.Abs(s[i] - s[i - 1]));
         Assert.True(seam <= typical, $"{name}: seam {seam} against a largest step of {typical}");
+    }
+
+    [Theory]
+    [InlineData("coin", 0.25f)]
+    [InlineData("knock", 0.3f)]
+    [InlineData("fanfare", 1.5f)]
+    [InlineData("fail", 0.8f)]
+    [InlineData("clickForward", 0.05f)]
+    [InlineData("clickBack", 0.05f)]
+    [InlineData("countTick", 0.04f)]
+    [InlineData("raceMusic", 8 * 4 * 60f / 140f)]
+    public void FeedbackClips_LastTheirLengthAndAreAudibleWithoutClipping(string name, float seconds)
+    {
+        var clip = Synth.ByName(name);
+        Assert.Equal(seconds, clip.Length, 0.01f);
+        float peak = 0;
+        foreach (float v in clip.Samples)
+            peak = MathF.Max(peak, MathF.Abs(v));
+        Assert.InRange(peak, 0.2f, 0.95f);
+        // Every one-shot dies away by its end, so it stops without a click.
+        if (name != "raceMusic")
+            Assert.True(MathF.Abs(clip.Samples[^1]) < 0.02f, $"{name} ends on {clip.Samples[^1]}");
     }
 }

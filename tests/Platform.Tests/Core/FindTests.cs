@@ -1,4 +1,5 @@
 using BayRush.Platform.Core;
+using BayRush.Platform.Hosting;
 using BayRush.Platform.Tests.Fixtures;
 using BayRush.Tests.Fixtures;
 

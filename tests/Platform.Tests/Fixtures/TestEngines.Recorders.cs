@@ -1,4 +1,4 @@
-using BayRush.Platform.Core;
+using BayRush.Platform.Hosting;
 using BayRush.Platform.Tests.Fixtures;
 
 namespace BayRush.Tests.Fixtures;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using BayRush.Platform.Core;
 using BayRush.Platform.Hosting;
 using BayRush.Platform.Input;
 using BayRush.Platform.Scenes;

@@ -1,4 +1,4 @@
-using BayRush.Platform.Core;
+using BayRush.Platform.Hosting;
 using BayRush.Platform.Net;
 using BayRush.Tests.Fixtures;
 

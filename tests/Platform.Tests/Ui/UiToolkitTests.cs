@@ -1,4 +1,4 @@
-using BayRush.Platform.Core;
+using BayRush.Platform.Hosting;
 using BayRush.Platform.Input;
 using BayRush.Platform.Ui;
 using BayRush.Tests.Fixtures;

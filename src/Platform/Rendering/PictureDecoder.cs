@@ -1,11 +1,11 @@
-using BayRush.Platform.Rendering;
 using StbImageSharp;
 
-namespace BayRush.Platform.Net;
+namespace BayRush.Platform.Rendering;
 
 /// <summary>
-/// Decodes downloaded pictures (PNG, JPEG, BMP, GIF, TGA…) with a managed decoder, so a crafted file
-/// cannot reach native memory; the size is checked from the header before any pixel is decoded.
+/// Decodes pictures, downloaded or from the assets (PNG, JPEG, BMP, GIF, TGA…), with a managed decoder,
+/// so a crafted file cannot reach native memory; the size is checked from the header before any pixel
+/// is decoded.
 /// </summary>
 public static class PictureDecoder
 {

@@ -1,8 +1,8 @@
 using System.Reflection;
-using BayRush.Platform.Hosting;
-using BayRush.Platform.Storage;
+using BayRush.Platform.Core;
+using BayRush.Platform.Input;
 
-namespace BayRush.Platform.Core;
+namespace BayRush.Platform.Hosting;
 
 /// <summary>What an engine is made of; every service is passed in, none is global.</summary>
 public sealed class EngineOptions

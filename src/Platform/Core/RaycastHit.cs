@@ -1,7 +1,5 @@
 using System.Numerics;
-using BayRush.Platform.Core;
-
-namespace BayRush.Platform.Physics;
+namespace BayRush.Platform.Core;
 
 /// <summary>The first collider a ray met: where, facing which way, and how far from the origin.</summary>
 public struct RaycastHit
@@ -13,9 +11,6 @@ public struct RaycastHit
 
     /// <summary>The object of the collider hit.</summary>
     public readonly SceneObject? SceneObject => Collider?.SceneObject;
-
-    /// <summary>The rigid body the collider belongs to, if any.</summary>
-    public readonly Rigidbody? Rigidbody => Collider?.AttachedRigidbody;
 
     public readonly Transform? Transform => Collider?.Transform;
 

@@ -1,6 +1,4 @@
-using BayRush.Platform.Core;
-
-namespace BayRush.Platform.Scenes;
+namespace BayRush.Platform.Core;
 
 /// <summary>A scene loading in the background; a sequence may wait for it.</summary>
 public sealed class SceneLoadOperation : IPendingOperation
@@ -13,7 +11,6 @@ public sealed class SceneLoadOperation : IPendingOperation
 
     public string SceneName { get; }
     public int BuildIndex { get; }
-    internal Task<SceneDocument>? Reading { get; set; }
     internal long RequestedFrame { get; set; }
 
     /// <summary>0 while reading, 0.9 when read and waiting to switch, 1 once the scene is active.</summary>

@@ -1,7 +1,5 @@
 using System.Numerics;
-using BayRush.Platform.Core;
-
-namespace BayRush.Platform.Physics;
+namespace BayRush.Platform.Core;
 
 /// <summary>What a collision start call is told about the other side of the contact.</summary>
 /// <remarks>The physics world reuses one instance per call: read it inside the call, do not keep it.</remarks>
@@ -14,9 +12,6 @@ public sealed class Collision
     public SceneObject SceneObject => Collider.SceneObject;
 
     public Transform Transform => Collider.Transform;
-
-    /// <summary>The other side's rigid body; null for a static collider.</summary>
-    public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
 
     /// <summary>The other collider's object's tag or, when that is untagged, the tag of its body's object.</summary>
     public string Tag { get; internal set; } = SceneObject.Untagged;

@@ -1,9 +1,8 @@
 using System.Numerics;
-using BayRush.Game.Race;
 using BayRush.Platform.Core;
 using BayRush.Platform.Rendering;
 
-namespace BayRush.Game.Vehicles;
+namespace BayRush.Game.Race;
 
 /// <summary>
 /// A white arrow bobbing over the player's car while the start countdown runs, so a first look at a

@@ -1,6 +1,4 @@
-using BayRush.Platform.Input;
-
-namespace BayRush.Platform.Core;
+namespace BayRush.Platform.Input;
 
 /// <summary>Fills the frame's raw input at the start of each frame: a device reader or a recording.</summary>
 public interface IInputSource

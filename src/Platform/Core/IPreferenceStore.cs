@@ -1,4 +1,4 @@
-namespace BayRush.Platform.Storage;
+namespace BayRush.Platform.Core;
 
 /// <summary>
 /// Persistent key-value store of int, float and string values that survives scene loads and restarts.

@@ -1,8 +1,7 @@
-using BayRush.Game.Race;
 using BayRush.Platform.Core;
 using BayRush.Platform.VehicleKit;
 
-namespace BayRush.Game.Vehicles;
+namespace BayRush.Game.Race;
 
 /// <summary>
 /// Sends the follow camera on the same object to its finish shot once the race is over, won or lost,

@@ -6,10 +6,10 @@ using Jitter2.Dynamics;
 namespace BayRush.Platform.Physics;
 
 /// <summary>
-/// A collision volume. It belongs to the nearest rigid body on its object or above it; without one it is
-/// static. A trigger reports overlaps and never pushes.
+/// A collider the physics world simulates: its settings and the Jitter shape and body behind it. It
+/// belongs to the nearest rigid body on its object or above it; without one it is static.
 /// </summary>
-public abstract class Collider : Component
+public abstract class ShapeCollider : Collider
 {
     private bool isTrigger;
     private float friction = 0.5f;
@@ -75,7 +75,7 @@ public abstract class Collider : Component
     /// <summary>Extra rotation of the core in the object's frame (a capsule's axis).</summary>
     internal virtual Quaternion CoreRotation => Quaternion.Identity;
 
-    protected internal override void OnEnable() => Physics.AddCollider(this);
+    protected internal override void OnEnable() => Engine.PhysicsWorld.AddCollider(this);
 
     protected internal override void OnDisable() => world?.RemoveCollider(this);
 }

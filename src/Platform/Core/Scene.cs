@@ -1,6 +1,4 @@
-using BayRush.Platform.Core;
-
-namespace BayRush.Platform.Scenes;
+namespace BayRush.Platform.Core;
 
 /// <summary>A loaded scene: its name, its place in the build order (-1 when loaded from a file) and its root objects.</summary>
 public sealed class Scene

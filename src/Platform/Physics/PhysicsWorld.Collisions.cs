@@ -1,0 +1,132 @@
+using System.Numerics;
+using BayRush.Platform.Core;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace BayRush.Platform.Physics;
+
+// Collision starts: the first contact between two bodies, sorted into creation order before anyone is told.
+public sealed partial class PhysicsWorld
+{
+    private struct ContactPair
+    {
+        public long Key;            // body objects' creation indices, first created first
+        public long ColliderKey;    // picks one arbiter of the pair whatever the hash order
+        public ShapeCollider A, B;       // A on the first body object
+        public Vector3 Point, Normal; // normal pushes B away from A
+        public Vector3 RelativeVelocity; // B relative to A
+    }
+
+    private static readonly Comparison<ContactPair> byContactKey = (x, y) =>
+    {
+        int c = x.Key.CompareTo(y.Key);
+        return c != 0 ? c : x.ColliderKey.CompareTo(y.ColliderKey);
+    };
+
+    private void FindCollisionStarts()
+    {
+        contactPairs.Clear();
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i].body!;
+            foreach (var arbiter in b.Contacts)
+            {
+                ref ContactData cd = ref arbiter.Handle.Data;
+                if (cd.UsageMask == 0)
+                    continue;
+                if (!byShape.TryGetValue(cd.Key.Key1, out var c1) || !byShape.TryGetValue(cd.Key.Key2, out var c2))
+                    continue;
+                if (c1.host != arbiter.Body1)
+                    (c1, c2) = (c2, c1);
+                if (c1.IsTrigger || c2.IsTrigger)
+                    continue;
+                var o1 = c1.BodyObject;
+                var o2 = c2.BodyObject;
+                ref ContactData.Contact contact = ref FirstContact(ref cd);
+                var body1 = arbiter.Body1;
+                var body2 = arbiter.Body2;
+                JVector point = body1.Position + contact.RelativePosition1;
+                JVector normal = contact.Normal;
+                JVector rel = PointVelocity(body2, point) - PointVelocity(body1, point);
+                var pair = new ContactPair();
+                if (o1.creationIndex <= o2.creationIndex)
+                {
+                    pair.A = c1; pair.B = c2;
+                    pair.Normal = ToVector(normal);
+                    pair.RelativeVelocity = ToVector(rel);
+                }
+                else
+                {
+                    pair.A = c2; pair.B = c1;
+                    pair.Normal = -ToVector(normal);
+                    pair.RelativeVelocity = -ToVector(rel);
+                }
+                pair.Point = ToVector(point);
+                pair.Key = ((long)pair.A.BodyObject.creationIndex << 32) | (uint)pair.B.BodyObject.creationIndex;
+                pair.ColliderKey = ((long)pair.A.creationIndex << 32) | (uint)pair.B.creationIndex;
+                contactPairs.Add(pair);
+            }
+        }
+        contactPairs.Sort(byContactKey);
+        collisionStarts.Clear();
+        for (int i = 0; i < contactPairs.Count; i++)
+        {
+            var p = contactPairs[i];
+            if (i > 0 && contactPairs[i - 1].Key == p.Key)
+                continue;
+            if (!lastTouch.TryGetValue(p.Key, out long last) || stepIndex - last > CollisionGraceSteps + 1)
+                collisionStarts.Add(p);
+            lastTouch[p.Key] = stepIndex;
+        }
+        if ((stepIndex & 63) == 0)
+            ForgetOldContacts();
+    }
+
+    private void ForgetOldContacts()
+    {
+        foreach (var kv in lastTouch)
+            if (stepIndex - kv.Value > CollisionGraceSteps + 1)
+                lastTouch.Remove(kv.Key);
+    }
+
+    private static ref ContactData.Contact FirstContact(ref ContactData cd)
+    {
+        if ((cd.UsageMask & ContactData.MaskContact0) != 0) return ref cd.Contact0;
+        if ((cd.UsageMask & ContactData.MaskContact1) != 0) return ref cd.Contact1;
+        if ((cd.UsageMask & ContactData.MaskContact2) != 0) return ref cd.Contact2;
+        return ref cd.Contact3;
+    }
+
+    private static JVector PointVelocity(RigidBody b, in JVector point) =>
+        b.MotionType == MotionType.Static ? JVector.Zero : b.Velocity + b.AngularVelocity % (point - b.Position);
+
+    private void DeliverCollisions()
+    {
+        for (int i = 0; i < collisionStarts.Count; i++)
+        {
+            var p = collisionStarts[i];
+            // The receiver is pushed along the normal, away from the other side.
+            DeliverCollision(p.A.BodyObject, p.B, p.Point, -p.Normal, p.RelativeVelocity);
+            DeliverCollision(p.B.BodyObject, p.A, p.Point, p.Normal, -p.RelativeVelocity);
+        }
+        collisionStarts.Clear();
+    }
+
+    private void DeliverCollision(SceneObject obj, ShapeCollider other, Vector3 point, Vector3 normal, Vector3 rel)
+    {
+        if (obj.destroyed)
+            return;
+        collision.Collider = other;
+        collision.Tag = TagOf(other);
+        collision.Point = point;
+        collision.Normal = normal;
+        collision.RelativeVelocity = rel;
+        engine.CallEach(obj, ComponentCall.OnCollisionEnter, null, collision);
+    }
+
+    private static string TagOf(ShapeCollider c)
+    {
+        string own = c.SceneObject.Tag;
+        return own == SceneObject.Untagged ? c.BodyObject.Tag : own;
+    }
+}

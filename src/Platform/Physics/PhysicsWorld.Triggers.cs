@@ -1,0 +1,135 @@
+using BayRush.Platform.Core;
+using Jitter2.Collision;
+using Jitter2.DataStructures;
+using Jitter2.LinearMath;
+
+namespace BayRush.Platform.Physics;
+
+// Triggers: our own overlap pass after each step, enter / stay / exit per collider pair, both sides told.
+public sealed partial class PhysicsWorld
+{
+    private readonly struct TriggerPair
+    {
+        public readonly ShapeCollider A, B;   // A created first
+        public readonly long Key;
+
+        public TriggerPair(ShapeCollider x, ShapeCollider y)
+        {
+            if (x.creationIndex > y.creationIndex)
+                (x, y) = (y, x);
+            A = x;
+            B = y;
+            Key = ((long)x.creationIndex << 32) | (uint)y.creationIndex;
+        }
+    }
+
+    private readonly record struct TriggerEvent(ShapeCollider A, ShapeCollider B, ComponentCall Kind);
+
+    private struct CandidateSink : ISink<IDynamicTreeProxy>
+    {
+        public List<IDynamicTreeProxy> List;
+        public void Add(in IDynamicTreeProxy item) => List.Add(item);
+    }
+
+    private static readonly Comparison<TriggerPair> byPairKey = (x, y) => x.Key.CompareTo(y.Key);
+
+    private void FindTriggerPairs()
+    {
+        (lastTriggerPairs, triggerPairs) = (triggerPairs, lastTriggerPairs);
+        triggerPairs.Clear();
+        var tree = world.DynamicTree;
+        var sink = new CandidateSink { List = candidates };
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var a = colliders[i];
+            if (a.attached == null || a.host == null || a.destroyPending)
+                continue;
+            candidates.Clear();
+            JBoundingBox box = a.shape!.WorldBoundingBox;
+            tree.Query(ref sink, in box);
+            for (int k = 0; k < candidates.Count; k++)
+            {
+                var b = ColliderOf(candidates[k]);
+                if (b == null || b == a || b.destroyPending || (!a.IsTrigger && !b.IsTrigger))
+                    continue;
+                if (b.attached == a.attached)
+                    continue;
+                // Both moving: the one created first does the test, so each pair is seen once.
+                if (b.attached != null && b.creationIndex < a.creationIndex)
+                    continue;
+                var ha = a.host;
+                var hb = b.host!;
+                if (!NarrowPhase.Overlap(a.shape!, b.shape!, ha.Orientation, hb.Orientation, ha.Position, hb.Position))
+                    continue;
+                triggerPairs.Add(new TriggerPair(a, b));
+            }
+        }
+        candidates.Clear();
+        triggerPairs.Sort(byPairKey);
+
+        // Merge against the last step: exits first, then enters and stays, each in key order.
+        triggerEvents.Clear();
+        int n = 0, o = 0;
+        while (o < lastTriggerPairs.Count)
+        {
+            var old = lastTriggerPairs[o];
+            while (n < triggerPairs.Count && triggerPairs[n].Key < old.Key)
+                n++;
+            if (n >= triggerPairs.Count || triggerPairs[n].Key != old.Key)
+                triggerEvents.Add(new TriggerEvent(old.A, old.B, ComponentCall.OnTriggerExit));
+            o++;
+        }
+        o = 0;
+        for (n = 0; n < triggerPairs.Count; n++)
+        {
+            var now = triggerPairs[n];
+            while (o < lastTriggerPairs.Count && lastTriggerPairs[o].Key < now.Key)
+                o++;
+            bool was = o < lastTriggerPairs.Count && lastTriggerPairs[o].Key == now.Key;
+            triggerEvents.Add(new TriggerEvent(now.A, now.B, was ? ComponentCall.OnTriggerStay : ComponentCall.OnTriggerEnter));
+        }
+    }
+
+    private void DeliverTriggers()
+    {
+        for (int i = 0; i < triggerEvents.Count; i++)
+        {
+            var e = triggerEvents[i];
+            DeliverTrigger(e.A, e.B, e.Kind);
+            DeliverTrigger(e.B, e.A, e.Kind);
+        }
+        triggerEvents.Clear();
+    }
+
+    private void DeliverTrigger(ShapeCollider self, ShapeCollider other, ComponentCall kind)
+    {
+        var obj = self.owner;
+        if (obj == null)
+            return;
+        DeliverTriggerTo(obj, other, kind);
+        var bodyObj = self.attached?.owner;
+        if (bodyObj != null && bodyObj != obj)
+            DeliverTriggerTo(bodyObj, other, kind);
+    }
+
+    private void DeliverTriggerTo(SceneObject obj, ShapeCollider other, ComponentCall kind)
+    {
+        if (!obj.destroyed)
+            engine.CallEach(obj, kind, other, null);
+    }
+
+    // ---- pairs the solver must skip ----
+
+    private sealed class TriggerPairFilter : IBroadPhaseFilter
+    {
+        private readonly PhysicsWorld owner;
+        public TriggerPairFilter(PhysicsWorld owner) => this.owner = owner;
+
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            var a = owner.ColliderOf(proxyA);
+            var b = owner.ColliderOf(proxyB);
+            return a != null && b != null && !a.IsTrigger && !b.IsTrigger;
+        }
+    }
+}
