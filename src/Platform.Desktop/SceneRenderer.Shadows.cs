@@ -92,21 +92,30 @@ public sealed unsafe partial class SceneRenderer
 
     private static void BlobQuad((Vector3 Bottom, Vector2 Half) blob, Matrix4x4 world, Vector3 eyeMirrored)
     {
-        var (bottom, half) = blob;
-        var centre = Vector3.Transform(bottom, world);
-        float distance = Vector3.Distance(centre, eyeMirrored);
-        if (distance > BlobReach)
+        if (!BlobPlace(blob, world, eyeMirrored, out var c, out var ax, out var az, out byte alpha))
             return;
-        float fade = 1f - SmoothStep(BlobReach * 0.5f, BlobReach, distance);
-        // Flat on the ground under the footprint, a little wider than it, just above the lowest point.
-        var ax = Vector3.TransformNormal(new Vector3(half.X * 1.45f, 0, 0), world) with { Y = 0 };
-        var az = Vector3.TransformNormal(new Vector3(0, 0, half.Y * 1.5f), world) with { Y = 0 };
-        var c = centre + new Vector3(0, 0.03f, 0);
-        Rlgl.Color4ub(0, 0, 0, (byte)(BlobAlpha * fade));
+        Rlgl.Color4ub(0, 0, 0, alpha);
         Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(c.X - ax.X - az.X, c.Y, c.Z - ax.Z - az.Z);
         Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(c.X - ax.X + az.X, c.Y, c.Z - ax.Z + az.Z);
         Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(c.X + ax.X + az.X, c.Y, c.Z + ax.Z + az.Z);
         Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(c.X + ax.X - az.X, c.Y, c.Z + ax.Z - az.Z);
+    }
+
+    /// <summary>
+    /// Where a footprint's blob lies: flat on the ground under it, a little wider than it, just above
+    /// the lowest point, fading with distance. False once it is past the reach.
+    /// </summary>
+    private static bool BlobPlace((Vector3 Bottom, Vector2 Half) blob, Matrix4x4 world, Vector3 eyeMirrored,
+        out Vector3 centre, out Vector3 ax, out Vector3 az, out byte alpha)
+    {
+        var (bottom, half) = blob;
+        var ground = Vector3.Transform(bottom, world);
+        float distance = Vector3.Distance(ground, eyeMirrored);
+        centre = ground + new Vector3(0, 0.03f, 0);
+        ax = Vector3.TransformNormal(new Vector3(half.X * 1.45f, 0, 0), world) with { Y = 0 };
+        az = Vector3.TransformNormal(new Vector3(0, 0, half.Y * 1.5f), world) with { Y = 0 };
+        alpha = (byte)(BlobAlpha * (1f - SmoothStep(BlobReach * 0.5f, BlobReach, distance)));
+        return distance <= BlobReach;
     }
 
     /// <summary>A white square whose alpha falls off from the middle: the shape of every blob.</summary>
@@ -145,17 +154,10 @@ public sealed unsafe partial class SceneRenderer
                 continue;
             MeshOf(r.Mesh);
             var world = WorldOf(r.Transform);
-            foreach (var (bottom, half) in BlobsOf(r))
+            foreach (var blob in BlobsOf(r))
             {
-                var centre = Vector3.Transform(bottom, world);
-                float distance = Vector3.Distance(centre, eyeMirrored);
-                if (distance > BlobReach)
-                    continue;
-                float fade = 1f - SmoothStep(BlobReach * 0.5f, BlobReach, distance);
-                var ax = Vector3.TransformNormal(new Vector3(half.X * 1.45f, 0, 0), world) with { Y = 0 };
-                var az = Vector3.TransformNormal(new Vector3(0, 0, half.Y * 1.5f), world) with { Y = 0 };
-                var c = centre + new Vector3(0, 0.03f, 0);
-                into.Add((c - ax - az, c - ax + az, c + ax + az, c + ax - az, (byte)(BlobAlpha * fade)));
+                if (BlobPlace(blob, world, eyeMirrored, out var c, out var ax, out var az, out byte alpha))
+                    into.Add((c - ax - az, c - ax + az, c + ax + az, c + ax - az, alpha));
             }
         }
     }
