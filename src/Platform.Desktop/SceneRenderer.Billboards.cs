@@ -34,17 +34,29 @@ public sealed unsafe partial class SceneRenderer
                 position = eye + (toPuff * grow);
                 size *= grow;
             }
-            // Not lit, but fogged like everything else, so a far puff fades into the sky.
+            // Lit like a soft ball: bright on the side facing the sun, so a puff seen against the sun
+            // shows its greyer shaded side instead of glowing flat white. Then fogged like everything
+            // else, so a far puff fades into the sky.
+            var light = PuffLight(distance > 1e-3f ? -toPuff / distance : Vector3.UnitY);
             float k = fogDensity * distance;
             float keep = fogRange.Y > fogRange.X ? 1f - SmoothStep(fogRange.X, fogRange.Y, distance) : MathF.Exp(-k * k);
             var c = b.color;
             var tint = new RlColor(
-                (byte)((fogColor.X * 255f * (1 - keep)) + (c.R * keep)),
-                (byte)((fogColor.Y * 255f * (1 - keep)) + (c.G * keep)),
-                (byte)((fogColor.Z * 255f * (1 - keep)) + (c.B * keep)),
+                (byte)Math.Clamp((fogColor.X * 255f * (1 - keep)) + (c.R * light.X * keep), 0f, 255f),
+                (byte)Math.Clamp((fogColor.Y * 255f * (1 - keep)) + (c.G * light.Y * keep), 0f, 255f),
+                (byte)Math.Clamp((fogColor.Z * 255f * (1 - keep)) + (c.B * light.Z * keep), 0f, 255f),
                 c.A);
             Raylib.DrawBillboardPro(view, tex, new Rectangle(0, 0, tex.Width, tex.Height), Mirror(position), view.Up, size, size * 0.5f, b.rotation, tint);
             drawCalls++;
         }
+    }
+
+    // Ambient plus a wrapped sun term on the side of the puff the camera sees: full sun when the sun is
+    // behind the viewer, about a third of it when looking into the sun.
+    private Vector3 PuffLight(Vector3 towardViewer)
+    {
+        float facing = Vector3.Dot(-puffSunDir, towardViewer);
+        float sun = 0.65f + (0.35f * facing);
+        return Vector3.Min(puffAmbient + (puffSun * sun), Vector3.One);
     }
 }

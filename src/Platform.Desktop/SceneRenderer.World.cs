@@ -111,6 +111,9 @@ public sealed unsafe partial class SceneRenderer
         Vector3 sunColor = sun == null ? new Vector3(0.8f) : ToVector(sun.color) * sun.intensity;
         Vector3 ambient = sun == null ? new Vector3(0.25f) : ToVector(sun.ambientColor);
         var (fogC, range, fog) = FogOf(camera, sun, far);
+        puffSunDir = dir;
+        puffSun = sunColor;
+        puffAmbient = ambient;
         fogColor = fogC;
         fogDensity = fog;
         fogRange = range;

@@ -74,6 +74,8 @@ public sealed unsafe partial class SceneRenderer : IRenderStage, IDisposable
     private Texture2D blobTexture;
     private Vector3 eye;
     private Vector3 fogColor;
+    // The light the puffs are tinted by, kept from the last SetLight.
+    private Vector3 puffSunDir = -Vector3.UnitY, puffSun = Vector3.One, puffAmbient = Vector3.Zero;
     private float fogDensity;
     private Vector2 fogRange;
     private int drawCalls;

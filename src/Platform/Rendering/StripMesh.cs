@@ -8,7 +8,12 @@ namespace BayRush.Platform.Rendering;
 /// the oldest points drop off. Adding points allocates nothing.
 /// </summary>
 /// <remarks>
-/// Each segment has its own four vertices, so the index buffer never changes and the backend only
+/// Each piece fades in over its first <see cref="EndFade"/> metres and out over its last, so a mark
+/// never starts or stops with a hard edge; with a <see cref="Lifetime"/>, <see cref="Age"/> fades points
+/// out as they get old and drops them once they are gone.
+/// </remarks>
+/// <remarks>
+/// Layout: each segment has its own four vertices, so the index buffer never changes and the backend only
 /// rewrites vertex data; a segment across a break collapses to a point and draws nothing.
 /// </remarks>
 public sealed class StripMesh
@@ -19,6 +24,7 @@ public sealed class StripMesh
     private readonly Color[] colors;
     private readonly float[] distances;
     private readonly bool[] joined;
+    private readonly float[] ages;
     private readonly Vector3[] positions;
     private readonly Vector3[] normals;
     private readonly Vector2[] uvs;
@@ -39,6 +45,7 @@ public sealed class StripMesh
         colors = new Color[capacity];
         distances = new float[capacity];
         joined = new bool[capacity];
+        ages = new float[capacity];
         int segments = capacity - 1;
         positions = new Vector3[segments * 4];
         normals = new Vector3[segments * 4];
@@ -57,6 +64,12 @@ public sealed class StripMesh
 
     public int Capacity { get; }
     public float UvLength { get; }
+
+    /// <summary>Metres over which each piece fades in at its start and out at its end; 0 for hard ends.</summary>
+    public float EndFade { get; set; }
+
+    /// <summary>Seconds a point lasts under <see cref="Age"/>, fading over the last third; 0 keeps it for good.</summary>
+    public float Lifetime { get; set; }
 
     /// <summary>Points held now.</summary>
     public int Count { get; private set; }
@@ -79,13 +92,36 @@ public sealed class StripMesh
         rights[i] = point + half;
         colors[i] = color;
         joined[i] = !broken && i > 0;
+        ages[i] = 0f;
         distances[i] = joined[i] ? distances[i - 1] + Vector3.Distance(points[i - 1], point) : 0f;
         broken = false;
         Count++;
         if (i > 0)
             WriteSegment(i - 1, normal ?? Vector3.UnitY);
         Mesh.IndexCount = Math.Max(0, Count - 1) * 6;
-        Mesh.MarkChanged();
+        Recolour();
+    }
+
+    /// <summary>Grows every point older; points past <see cref="Lifetime"/> drop off.</summary>
+    /// <remarks>Per frame. Allocates nothing; does nothing without a lifetime.</remarks>
+    public void Age(float seconds)
+    {
+        if (Lifetime <= 0f || Count == 0)
+            return;
+        for (int i = 0; i < Count; i++)
+            ages[i] += seconds;
+        while (Count > 0 && ages[0] >= Lifetime)
+            DropOldest();
+        Mesh.IndexCount = Math.Max(0, Count - 1) * 6;
+        Recolour();
+    }
+
+    /// <summary>The alpha drawn at point <paramref name="index"/> (0 = oldest), after its end and age fades.</summary>
+    public byte AlphaAt(int index)
+    {
+        if ((uint)index >= (uint)Count)
+            throw new ArgumentOutOfRangeException(nameof(index));
+        return colors[index].WithAlphaScaled(Weight(index, DistanceToPieceEnd(index))).A;
     }
 
     /// <summary>The next point starts a new piece of ribbon (the tyre left the ground).</summary>
@@ -104,9 +140,56 @@ public sealed class StripMesh
     {
         for (int i = 0; i < Count; i++)
             colors[i] = colors[i].WithAlphaScaled(factor);
-        for (int v = 0; v < (Count - 1) * 4; v++)
-            vertexColors[v] = vertexColors[v].WithAlphaScaled(factor);
+        Recolour();
+    }
+
+    // Vertex colours from the points' own, times the end and age fades. Walks newest to oldest so the
+    // distance to each piece's end is known without a second pass.
+    private void Recolour()
+    {
+        float pieceEnd = 0f;
+        float nextWeight = 0f;
+        for (int i = Count - 1; i >= 0; i--)
+        {
+            if (i == Count - 1 || !joined[i + 1])
+                pieceEnd = distances[i];
+            float w = Weight(i, pieceEnd - distances[i]);
+            int s = i;
+            if (s < Count - 1 && joined[s + 1])
+            {
+                int v = s * 4;
+                var ca = colors[s].WithAlphaScaled(w);
+                var cb = colors[s + 1].WithAlphaScaled(nextWeight);
+                vertexColors[v] = ca; vertexColors[v + 1] = ca;
+                vertexColors[v + 2] = cb; vertexColors[v + 3] = cb;
+            }
+            nextWeight = w;
+        }
         Mesh.MarkChanged();
+    }
+
+    private float DistanceToPieceEnd(int i)
+    {
+        int end = i;
+        while (end + 1 < Count && joined[end + 1])
+            end++;
+        return distances[end] - distances[i];
+    }
+
+    private float Weight(int i, float toEnd)
+    {
+        float w = 1f;
+        if (EndFade > 0f)
+            w = Smooth(distances[i] / EndFade) * Smooth(toEnd / EndFade);
+        if (Lifetime > 0f)
+            w *= 1f - Smooth((ages[i] - (Lifetime * 2f / 3f)) / (Lifetime / 3f));
+        return w;
+    }
+
+    private static float Smooth(float x)
+    {
+        x = Math.Clamp(x, 0f, 1f);
+        return x * x * (3f - (2f * x));
     }
 
     private void DropOldest()
@@ -118,8 +201,13 @@ public sealed class StripMesh
         Array.Copy(colors, 1, colors, 0, n);
         Array.Copy(distances, 1, distances, 0, n);
         Array.Copy(joined, 1, joined, 0, n);
+        Array.Copy(ages, 1, ages, 0, n);
         joined[0] = false;
-        int verts = (n - 1) * 4;
+        // The piece that lost its first point now starts at the next, so it fades in from there.
+        float d0 = distances[0];
+        for (int i = 0; i < n && (i == 0 || joined[i]); i++)
+            distances[i] -= d0;
+        int verts = Math.Max(0, (n - 1) * 4);
         Array.Copy(positions, 4, positions, 0, verts);
         Array.Copy(normals, 4, normals, 0, verts);
         Array.Copy(uvs, 4, uvs, 0, verts);
@@ -146,8 +234,6 @@ public sealed class StripMesh
         float u0 = distances[a] / UvLength, u1 = distances[b] / UvLength;
         uvs[v] = new Vector2(0, u0); uvs[v + 1] = new Vector2(1, u0);
         uvs[v + 2] = new Vector2(0, u1); uvs[v + 3] = new Vector2(1, u1);
-        vertexColors[v] = colors[a]; vertexColors[v + 1] = colors[a];
-        vertexColors[v + 2] = colors[b]; vertexColors[v + 3] = colors[b];
         for (int k = 0; k < 4; k++)
             normals[v + k] = normal;
     }

@@ -85,17 +85,32 @@ public sealed class ParticleSystem : Component
         }
     }
 
+    /// <summary>A puff's size and colour at <paramref name="t"/> of its life (0 to 1).</summary>
+    /// <remarks>
+    /// It billows out fast and slows (ease-out), fades in over the first tenth so it never pops in, then
+    /// thins out smoothly to the end colour.
+    /// </remarks>
+    public (float Size, Color Color) Look(float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        float grow = 1f - ((1f - t) * (1f - t));
+        float size = startSize + ((endSize - startSize) * grow);
+        var c = Color.Lerp(startColor, endColor, t);
+        float fade = t * t * (3f - (2f * t));
+        float alpha = ((startColor.A * (1f - fade)) + (endColor.A * fade)) * MathF.Min(1f, t / 0.1f);
+        return (size, c with { A = (byte)Math.Clamp(MathF.Round(alpha), 0f, 255f) });
+    }
+
     private void Show(int i)
     {
-        float t = ages[i] / lifetime;
+        var (size, color) = Look(ages[i] / lifetime);
         var b = puffs[i];
         b.visible = true;
-        float size = startSize + ((endSize - startSize) * t);
         // A puff billows up as it grows: its lower edge stays where it started instead of sinking
         // into the road it came off.
         b.Transform.Position = positions[i] + new Vector3(0f, (size - startSize) * 0.5f, 0f);
         b.size = new Vector2(size, size);
-        b.color = Color.Lerp(startColor, endColor, t);
+        b.color = color;
     }
 
     private void EnsurePool()

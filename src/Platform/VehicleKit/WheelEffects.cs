@@ -13,7 +13,8 @@ namespace BayRush.Platform.VehicleKit;
 /// <remarks>
 /// Without a <see cref="smoke"/> system or a <see cref="skidSound"/> source of its own it makes them
 /// before the first frame (a looping synthesised skid). The trail is a world-space ribbon that the car
-/// leaves behind and that goes when the car goes.
+/// leaves behind and that goes when the car goes; each mark fades in and out at its ends and fades
+/// away as it ages.
 /// </remarks>
 public sealed class WheelEffects : Component
 {
@@ -27,6 +28,10 @@ public sealed class WheelEffects : Component
     [SceneField] public int trailPoints = 200;
     /// <summary>A new trail point is laid after the tyre moved this far, in metres.</summary>
     [SceneField] public float trailSpacing = 0.2f;
+    /// <summary>Metres over which a mark fades in where the skid starts and out where it stops.</summary>
+    [SceneField] public float trailEndFade = 0.8f;
+    /// <summary>Seconds a mark lasts before it has faded away; 0 keeps it until the ribbon is full.</summary>
+    [SceneField] public float trailLifetime = 20f;
 
     [NonSceneField] private WheelCollider? wheel;
     [NonSceneField] private StripMesh? trail;
@@ -112,6 +117,9 @@ public sealed class WheelEffects : Component
 
     protected internal override void Start() => EnsureParts();
 
+    // Ageing is drawn state only, so it runs per frame and never touches the drive.
+    protected internal override void Update() => trail?.Age(Time.DeltaTime);
+
     protected internal override void OnDestroy()
     {
         if (trailObject != null)
@@ -136,7 +144,7 @@ public sealed class WheelEffects : Component
                 skidSound.volume = 0.6f;
             }
         }
-        trail = new StripMesh(Math.Max(2, trailPoints), uvLength: 1f);
+        trail = new StripMesh(Math.Max(2, trailPoints), uvLength: 1f) { EndFade = trailEndFade, Lifetime = trailLifetime };
         // The trail lies in the world, so it hangs under no car part.
         trailObject = SceneObject.Create(Engine, Name + " Skid Trail");
         var renderer = trailObject.AddComponent<MeshRenderer>();

@@ -38,4 +38,64 @@ public sealed class StripMeshTests
         Assert.Equal(2f, strip.Mesh.Positions[0].Z);
         Assert.Equal(4f, strip.Mesh.Positions[7].Z);
     }
+
+    [Fact]
+    public void EachPiece_FadesInAtItsStartAndOutAtItsEnd_AndIsFullInTheMiddle()
+    {
+        var strip = new StripMesh(32) { EndFade = 1f };
+        for (int z = 0; z <= 10; z++)
+            strip.Add(new Vector3(0, 0, z * 0.5f), Vector3.UnitX, 0.2f, Ink);
+        strip.Break();
+        for (int z = 0; z <= 4; z++)
+            strip.Add(new Vector3(3, 0, z * 0.5f), Vector3.UnitX, 0.2f, Ink);
+
+        // First piece: points 0..10, 0.5 m apart; second: 11..15.
+        Assert.Equal(0, strip.AlphaAt(0));
+        Assert.InRange(strip.AlphaAt(1), 1, Ink.A - 1);
+        Assert.Equal(Ink.A, strip.AlphaAt(5));
+        Assert.InRange(strip.AlphaAt(9), 1, Ink.A - 1);
+        Assert.Equal(0, strip.AlphaAt(10));
+        Assert.Equal(0, strip.AlphaAt(11));
+        Assert.Equal(Ink.A, strip.AlphaAt(13));
+        Assert.Equal(0, strip.AlphaAt(15));
+        // The drawn vertices carry the same fades: the first segment starts clear, a middle one is full.
+        var colors = strip.Mesh.Colors!;
+        Assert.Equal(0, colors[0].A);
+        Assert.Equal(Ink.A, colors[(5 * 4) + 1].A);
+    }
+
+    [Fact]
+    public void AStripFullOfPoints_StaysAtItsCapacity_AndFadesInFromItsNewOldestPoint()
+    {
+        var strip = new StripMesh(16) { EndFade = 1f };
+        var vertices = strip.Mesh.Positions.Length;
+        for (int z = 0; z < 500; z++)
+            strip.Add(new Vector3(0, 0, z * 0.5f), Vector3.UnitX, 0.2f, Ink);
+
+        Assert.Equal(16, strip.Count);
+        Assert.Equal(15 * 6, strip.Mesh.DrawnIndexCount);
+        Assert.Equal(vertices, strip.Mesh.Positions.Length);
+        // Dropping the old end leaves no hard edge there.
+        Assert.Equal(0, strip.AlphaAt(0));
+        Assert.Equal(Ink.A, strip.AlphaAt(8));
+    }
+
+    [Fact]
+    public void Ageing_FadesOldPointsFirst_AndDropsThemOnceGone()
+    {
+        var strip = new StripMesh(16) { Lifetime = 3f };
+        strip.Add(new Vector3(0, 0, 0), Vector3.UnitX, 0.2f, Ink);
+        strip.Add(new Vector3(0, 0, 1), Vector3.UnitX, 0.2f, Ink);
+        strip.Age(2.5f);
+        strip.Add(new Vector3(0, 0, 2), Vector3.UnitX, 0.2f, Ink);
+
+        Assert.InRange(strip.AlphaAt(0), 1, Ink.A - 1);
+        Assert.Equal(Ink.A, strip.AlphaAt(2));
+
+        strip.Age(0.5f);
+        Assert.Equal(1, strip.Count);
+        Assert.Equal(0, strip.Mesh.DrawnIndexCount);
+        strip.Age(3f);
+        Assert.Equal(0, strip.Count);
+    }
 }
