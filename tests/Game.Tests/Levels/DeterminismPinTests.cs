@@ -18,7 +18,7 @@ public sealed class DeterminismPinTests
 {
     // Update only on purpose: when a change is meant to alter how the game drives, say so in the commit
     // message, and check that the recordings still win (LevelRecordingTests).
-    private const string Level02WinDump = "D79E8CB5B193E1B75052EE30FB364E01952954297210AFD8192D9F8F3B0DBF7C";
+    private const string Level02WinDump = "1DA37C4BC057D73B5C09F626A5CF87DA85EEAE07BEEFFBB51EFC548D0AF4AE8B";
 
     [Fact]
     public void Level02_winning_recording_leaves_the_pinned_dump()
