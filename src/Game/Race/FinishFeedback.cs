@@ -8,7 +8,8 @@ namespace BayRush.Game.Race;
 
 /// <summary>
 /// Marks the end of a race as the result panel comes up: a win plays a short fanfare, scales the title
-/// in and throws confetti over the screen; a loss plays two low notes and shakes the title once.
+/// in and throws confetti over the screen; a loss plays two low notes, shakes the title once and dims
+/// the panel's backdrop.
 /// </summary>
 /// <remarks>
 /// The game is frozen under the result panel, so everything here runs on unscaled time. The confetti
@@ -23,6 +24,9 @@ public sealed class FinishFeedback : Component
     private const float TitleStartScale = 0.3f;
     private const float ShakeSeconds = 0.45f;
     private const float ShakeWidth = 14f;
+    private const float DimSeconds = 0.3f;
+    // Where a lost race's backdrop ends up: nearly opaque and a shade darker than the panel's own colour.
+    private const float DimShade = 0.6f;
     private const float Gravity = 900f;
     private const float Drag = 1.4f;
 
@@ -43,6 +47,7 @@ public sealed class FinishFeedback : Component
     [NonSceneField] private bool shown;
     [NonSceneField] private bool won;
     [NonSceneField] private float age;
+    [NonSceneField] private Color backdrop;
 
     /// <summary>Whether the finish has been marked (the panel came up this run).</summary>
     public bool Played => shown;
@@ -109,6 +114,8 @@ public sealed class FinishFeedback : Component
             shown = true;
             won = race.raceWon;
             age = 0f;
+            if (ui.panelBG != null)
+                backdrop = ui.panelBG.color;
             if (sounds != null)
                 sounds.PlayOneShot(won ? Synth.Fanfare : Synth.Fail);
             for (int i = 0; i < pieces.Length && won; i++)
@@ -123,7 +130,17 @@ public sealed class FinishFeedback : Component
         else
         {
             ShakeTitle();
+            DimBackdrop();
         }
+    }
+
+    private void DimBackdrop()
+    {
+        var panel = ui!.panelBG;
+        if (panel == null)
+            return;
+        var dim = new Color((byte)(backdrop.R * DimShade), (byte)(backdrop.G * DimShade), (byte)(backdrop.B * DimShade), (byte)Math.Max(backdrop.A, (byte)250));
+        panel.color = Color.Lerp(backdrop, dim, MathX.Clamp01(age / DimSeconds));
     }
 
     private void ScaleTitleIn()

@@ -18,6 +18,7 @@ public sealed class AudioSystem
     {
         device = new SilentAudioDevice(() => engine.Time.unscaledTime);
         engine.SceneManager.Assets.Register(AudioClip.Load);
+        engine.SceneManager.Assets.RegisterMade("synth", Synth.ByName);
     }
 
     public IAudioDevice Device

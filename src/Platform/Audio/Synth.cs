@@ -33,6 +33,9 @@ public static class Synth
     private static readonly Lazy<AudioClip> knock = new(() => Make("knock", 0.3f, t => ((Sine(t, 70f + (60f * MathF.Exp(-30f * t))) * MathF.Exp(-14f * t) * 0.7f) + (Sine(t, 1800) * MathF.Exp(-120f * t) * 0.25f))));
     // A short high tick for a clock about to run out.
     private static readonly Lazy<AudioClip> warn = new(() => Make("warn", 0.12f, t => Sine(t, 1250) * Envelope(t, 0.12f, 0.002f, 0.09f) * 0.45f));
+    // The start countdown: a square beep for each number, then a chord rolling upward for "GO!".
+    private static readonly Lazy<AudioClip> countdown = new(() => Make("countdown", 0.3f, t => Square(t, 660) * Envelope(t, 0.3f, 0.004f, 0.12f) * 0.3f));
+    private static readonly Lazy<AudioClip> go = new(MakeGo);
 
     public static AudioClip Beep => beep.Value;
     public static AudioClip StartSignal => startSignal.Value;
@@ -57,10 +60,13 @@ public static class Synth
     public static AudioClip MenuMusic => menuMusic.Value;
     public static AudioClip Knock => knock.Value;
     public static AudioClip Warn => warn.Value;
+    public static AudioClip Countdown => countdown.Value;
+    /// <summary>A major chord on 880 Hz, its notes coming in low to high: the race is on.</summary>
+    public static AudioClip Go => go.Value;
 
     /// <summary>
     /// A clip by the name scene files use: beep, start, engine, skid, bell, door, motor, coin, click,
-    /// clickForward, clickBack, countTick, fanfare, fail, music, raceMusic, knock, warn.
+    /// clickForward, clickBack, countTick, fanfare, fail, music, raceMusic, knock, warn, countdown, go.
     /// </summary>
     public static AudioClip ByName(string name) => name switch
     {
@@ -82,6 +88,8 @@ public static class Synth
         "music" => MenuMusic,
         "knock" => Knock,
         "warn" => Warn,
+        "countdown" => Countdown,
+        "go" => Go,
         _ => throw new InvalidDataException($"there is no synthesised sound '{name}'"),
     };
 
@@ -172,6 +180,23 @@ public static class Synth
                 return beat < 0.25f ? Square(t, 440) * Envelope(beat, 0.25f, 0.005f, 0.05f) * 0.35f : 0f;
             float s = t - 3f;
             return Square(t, 880) * Envelope(s, 0.8f, 0.005f, 0.1f) * 0.35f;
+        });
+    }
+
+    private static AudioClip MakeGo()
+    {
+        // 880 Hz, then its major third and fifth 40 ms apart, all held and fading out together.
+        float[] notes = [880f, 880f * 1.25f, 880f * 1.5f];
+        return Make("go", 0.5f, t =>
+        {
+            float sum = 0f;
+            for (int i = 0; i < notes.Length; i++)
+            {
+                float s = t - (0.04f * i);
+                if (s >= 0f)
+                    sum += Square(s, notes[i]) * Envelope(s, 0.5f - (0.04f * i), 0.004f, 0.25f);
+            }
+            return sum * 0.15f;
         });
     }
 

@@ -8,6 +8,7 @@ public sealed class AssetCatalog
 {
     private readonly string root;
     private readonly Dictionary<Type, Func<string, object>> loaders = new();
+    private readonly Dictionary<Type, (string Prefix, Func<string, object> Make)> madeByName = new();
     private readonly Dictionary<(Type, string), object> loaded = new();
     private readonly Dictionary<object, string> paths = new(ReferenceEqualityComparer.Instance);
 
@@ -17,6 +18,12 @@ public sealed class AssetCatalog
 
     /// <summary>Teaches the catalog an asset type; <paramref name="load"/> gets the full path of an existing file.</summary>
     public void Register<T>(Func<string, T> load) where T : class => loaders[typeof(T)] = path => load(path);
+
+    /// <summary>
+    /// Lets scene files name an asset the game makes itself rather than reads, as "prefix:name"
+    /// ("synth:beep"); the dump shows the same text.
+    /// </summary>
+    public void RegisterMade<T>(string prefix, Func<string, T> make) where T : class => madeByName[typeof(T)] = (prefix + ":", name => make(name));
 
     public bool Handles(Type type) => loaders.ContainsKey(type);
 
@@ -40,6 +47,13 @@ public sealed class AssetCatalog
             return cached;
         if (!loaders.TryGetValue(type, out var load))
             throw new InvalidDataException($"assets of type {type.Name} cannot be loaded");
+        if (madeByName.TryGetValue(type, out var made) && relativePath.StartsWith(made.Prefix, StringComparison.Ordinal))
+        {
+            var madeAsset = made.Make(relativePath[made.Prefix.Length..]);
+            loaded[(type, relativePath)] = madeAsset;
+            paths[madeAsset] = relativePath;
+            return madeAsset;
+        }
         var full = Resolve(relativePath);
         if (!File.Exists(full))
             throw new InvalidDataException($"asset '{relativePath}' not found");

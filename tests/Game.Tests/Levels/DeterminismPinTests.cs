@@ -18,7 +18,7 @@ public sealed class DeterminismPinTests
 {
     // Update only on purpose: when a change is meant to alter how the game drives, say so in the commit
     // message, and check that the recordings still win (LevelRecordingTests).
-    private const string Level02WinDump = "93B9D5D58DA843917641C908A3E541F4C29DCC08CD0FB8B447FD2B39B67B38F5";
+    private const string Level02WinDump = "59CEB314E94D841DE287F5221E540EB9F39F1903A308957B6F123A0B7889DA24";
 
     [Fact]
     public void Level02_winning_recording_leaves_the_pinned_dump()

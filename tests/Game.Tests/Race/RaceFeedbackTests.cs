@@ -100,6 +100,7 @@ public sealed class RaceFeedbackTests
         race.startClock = false;
         race.raceCompleted = true;
         race.raceWon = won;
+        var backdrop = level.Ui.panelBG!.color;
         race.EndRace();
         level.Seconds(0.5);
         race.EndRace();   // a judge may end it again: still one finish
@@ -110,6 +111,12 @@ public sealed class RaceFeedbackTests
         var confetti = level.Run.Engine.FindObjectsOfType<Image>().Where(i => i.Name == "Confetti").ToList();
         Assert.Equal(FinishFeedback.ConfettiPieces, confetti.Count);
         Assert.Equal(won, confetti.All(c => c.Enabled));
+        // A loss dims the panel's backdrop (darker and no more see-through); a win leaves it be.
+        var now = level.Ui.panelBG.color;
+        if (won)
+            Assert.Equal(backdrop, now);
+        else
+            Assert.True(now.R + now.G + now.B < backdrop.R + backdrop.G + backdrop.B && now.A >= backdrop.A, $"{backdrop} -> {now}");
         var title = level.Ui.raceCompleteText!;
         Assert.Equal(won ? "Nicely done!" : "You Failed!", title.Text);
         level.Seconds(FinishFeedback.ConfettiSeconds);

@@ -137,7 +137,7 @@ internal sealed class RaceLevel : IDisposable
                 "raceBonusText": "Canvas/BonusText", "coinsCreditsText": "Canvas/CoinsText", "newCreditsText": "Canvas/NewText",
                 "speedText": "Canvas/Speed", "levelObjectiveText": "Canvas/Objective", "levelObjectiveDescription": "Park in the bay",
                 "controlsGroup": "Canvas/Controls", "soundsPlayer": "Sounds",
-                "countdownClip": "sounds/tick.wav", "startClip": "sounds/chime.ogg",
+                "countdownClip": "synth:countdown", "startClip": "synth:go",
                 "lossReasonText": "Canvas/LossReason", "levelObjectivePanel": "Canvas/ObjectivePanel",
                 "goalGroup": "Canvas/Goal", "goalReminderText": "Canvas/Goal/GoalText", "goalReminderDescription": "Park · limit 82" },
               { "type": "EarningsController" },

@@ -24,7 +24,7 @@ public class UIManagerTests
         Assert.Equal(7f, seen[3].At, 0.05f);
         Assert.Equal(8f, seen[4].At, 0.05f);
         Assert.Equal(9f, seen[5].At, 0.05f);
-        Assert.Equal(new[] { "tick", "tick", "tick", "chime" }, level.Audio.Played);
+        Assert.Equal(new[] { "countdown", "countdown", "countdown", "go" }, level.Audio.Played);
         Assert.Equal("", level.Text("Objective"));
         Assert.True(level.Race.startClock);
     }
@@ -172,13 +172,13 @@ public class UIManagerTests
         level.Game.Pause();
         level.Scene.Host.RunFrames(300);
         Assert.Equal("3", level.Text("CountDown"));
-        Assert.Equal(new[] { "tick" }, level.Audio.Played);
+        Assert.Equal(new[] { "countdown" }, level.Audio.Played);
         Assert.True(level.Ui.soundPlaying);
         Assert.InRange(level.Game.startRaceCountDown, 2.4f, 2.6f);
         level.Game.Pause();
         level.Seconds(1f);
         Assert.Equal("2", level.Text("CountDown"));
-        Assert.Equal(new[] { "tick", "tick" }, level.Audio.Played);
+        Assert.Equal(new[] { "countdown", "countdown" }, level.Audio.Played);
     }
 
     [Fact]

@@ -68,6 +68,8 @@ public sealed class AudioClipTests
     [InlineData("clickForward", 0.05f)]
     [InlineData("clickBack", 0.05f)]
     [InlineData("countTick", 0.04f)]
+    [InlineData("countdown", 0.3f)]
+    [InlineData("go", 0.5f)]
     [InlineData("raceMusic", 8 * 4 * 60f / 140f)]
     public void FeedbackClips_LastTheirLengthAndAreAudibleWithoutClipping(string name, float seconds)
     {
