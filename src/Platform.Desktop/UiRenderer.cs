@@ -224,7 +224,8 @@ internal sealed unsafe class UiRenderer : IDisposable
             layout = new TextLayout();
             label.BackendData = layout;
         }
-        else if (ReferenceEquals(layout.Text, label.text) && layout.PixelSize == size && layout.Wrap == label.wrap && (!label.wrap || layout.Width == width))
+        // An equal text set again keeps its layout: callers need not guard their writes.
+        else if (string.Equals(layout.Text, label.text, StringComparison.Ordinal) && layout.PixelSize == size && layout.Wrap == label.wrap && (!label.wrap || layout.Width == width))
         {
             return layout;
         }

@@ -89,11 +89,11 @@ public sealed class ShowroomLabels : Component
     private void Refresh()
     {
         bool forSale = !owned[shown];
-        SetText(carNameText, CarName(shown));
-        SetText(carStatusText, State(shown, NotOwned));
+        carNameText?.Text = CarName(shown);
+        carStatusText?.Text = State(shown, NotOwned);
         if (carStatusText != null)
             carStatusText.color = forSale ? priceColor : selectedColor;
-        SetText(playHintText, forSale ? playHints[active] : "");
+        playHintText?.Text = forSale ? playHints[active] : "";
         playHintPanel?.SetActive(forSale);
 
         for (int i = 0; i < chipStates.Count && i < owned.Length; i++)
@@ -111,10 +111,4 @@ public sealed class ShowroomLabels : Component
         car == active && owned[car] ? Selected : owned[car] ? Owned : otherwise;
 
     private string CarName(int car) => car < carNames.Count ? carNames[car] : "Car " + (car + 1);
-
-    private static void SetText(Label? label, string text)
-    {
-        if (label != null)
-            label.Text = text;
-    }
 }

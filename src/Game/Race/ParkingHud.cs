@@ -211,7 +211,7 @@ public sealed class ParkingHud : Component
             if (i < pipHoles.Count)
                 pipHoles[i].Enabled = !left;
         }
-        SetText(hitsLeftText, hitsLeftTexts[hitsLeft]);
+        hitsLeftText?.Text = hitsLeftTexts[hitsLeft];
         if (hitFlash != null)
             hitFlash.color = SignalColours.BadFor(colourBlind).WithAlphaScaled(flashLeft / FlashSeconds * 0.6f);
         var label = uiManager?.collisionsCountText;
@@ -228,7 +228,7 @@ public sealed class ParkingHud : Component
     {
         // The frozen game keeps the last speed, so a speeding loss keeps its "!" on the result screen.
         speedBand = SignalColours.Band(speed, CheckParkingPosition.SpeedLimit);
-        SetText(limitText, speedBand == SpeedBand.Over ? limitOverLine : limitLine);
+        limitText?.Text = speedBand == SpeedBand.Over ? limitOverLine : limitLine;
         var colour = SignalColours.ForSpeed(speedBand, limitColour, colourBlind);
         if (limitText != null)
             limitText.color = colour;
@@ -236,7 +236,7 @@ public sealed class ParkingHud : Component
         {
             float share = Math.Clamp(speed / CheckParkingPosition.SpeedLimit, 0f, 1f);
             gaugeFill.offsetMax = new Vector2(gaugeFill.offsetMin.X + (gaugeWidth * share), gaugeFill.offsetMax.Y);
-            gaugeFill.color = SignalColours.ForSpeed(speedBand, limitColour, colourBlind);
+            gaugeFill.color = colour;
         }
     }
 
@@ -263,7 +263,7 @@ public sealed class ParkingHud : Component
             if (i < wheelMarks.Count)
                 wheelMarks[i].color = lit ? good : markColour;
             if (i < wheelTicks.Count)
-                SetText(wheelTicks[i], lit ? Tick : "");
+                wheelTicks[i]?.Text = lit ? Tick : "";
         }
     }
 
@@ -287,7 +287,7 @@ public sealed class ParkingHud : Component
         if (ringText != null)
         {
             int tenths = Math.Clamp((int)MathF.Ceiling(judge.timeParked * 10f), 0, remainingTexts.Length - 1);
-            SetText(ringText, fill >= 1f ? Tick : remainingTexts[tenths]);
+            ringText.Text = fill >= 1f ? Tick : remainingTexts[tenths];
             ringText.color = fill >= 1f ? good : Color.White.WithAlphaScaled(allIn ? 1f : 0.6f);
         }
 
@@ -313,7 +313,7 @@ public sealed class ParkingHud : Component
             {
                 text = "All 4 wheels on the spots";
             }
-            SetText(caption, text);
+            caption.Text = text;
             caption.color = colour;
         }
     }
@@ -327,10 +327,4 @@ public sealed class ParkingHud : Component
     }
 
     private static float YawOf(Vector3 forward) => MathF.Atan2(forward.X, forward.Z);
-
-    private static void SetText(Label? label, string text)
-    {
-        if (label != null && !ReferenceEquals(label.text, text))
-            label.Text = text;
-    }
 }
