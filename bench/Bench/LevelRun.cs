@@ -5,38 +5,41 @@ namespace BayRush.Bench;
 
 /// <summary>
 /// Plays every level's winning recording headless and reports how much faster than real time the race
-/// runs and which frames allocate once it is running. Prints figures; it asserts nothing about speed.
+/// runs: the first pass (the process's first play of that level, so Level01's carries the JIT) and the
+/// steady state after the level has been replayed for at least two seconds of wall time, as the best and
+/// the median of five passes. Also which frames allocate once the race is running. Prints figures only.
 /// </summary>
-/// <remarks>
-/// A first pass over every level pays for the JIT; then each level runs five more times and the fastest
-/// pass is reported, since a run this short (a tenth of a second) is at the mercy of a shared machine.
-/// </remarks>
 internal static class LevelRun
 {
     public const string Flag = "--levels";
 
+    private const double WarmUpWallSeconds = 2;
+    private const int Passes = 5;
+
     public static int Run(TextWriter output)
     {
         string assets = Path.Combine(AppContext.BaseDirectory, "assets");
-        for (int level = 1; level <= 8; level++)
-            RunLevel(assets, level, out _);
-        output.WriteLine("level   | race s | wall s | × real time | frames that allocated | bytes | seconds left");
+        output.WriteLine("level   | race s | first pass × | steady × best | steady × median | frames that allocated | bytes | seconds left");
         for (int level = 1; level <= 8; level++)
         {
-            string best = "";
-            double bestWall = double.MaxValue;
-            for (int pass = 0; pass < 5; pass++)
+            RunLevel(assets, level, out double firstWall, out double raced);
+            var warm = Stopwatch.StartNew();
+            while (warm.Elapsed.TotalSeconds < WarmUpWallSeconds)
+                RunLevel(assets, level, out _, out _);
+            var factors = new double[Passes];
+            string last = "";
+            for (int pass = 0; pass < Passes; pass++)
             {
-                var line = RunLevel(assets, level, out double wall);
-                if (wall < bestWall)
-                    (bestWall, best) = (wall, line);
+                last = RunLevel(assets, level, out double wall, out double r);
+                factors[pass] = r / wall;
             }
-            output.WriteLine(best);
+            Array.Sort(factors);
+            output.WriteLine($"Level{level:00} | {raced,6:F1} | {raced / firstWall,12:F0} | {factors[^1],13:F0} | {factors[Passes / 2],15:F0} | {last}");
         }
         return 0;
     }
 
-    private static string RunLevel(string assets, int level, out double wallSeconds)
+    private static string RunLevel(string assets, int level, out double wallSeconds, out double raced)
     {
         string name = $"Level{level:00}";
         var recording = InputRecording.Load(Path.Combine(assets, "recordings", $"level{level:00}-win.json"));
@@ -59,8 +62,8 @@ internal static class LevelRun
             }
         }
         clock.Stop();
-        double raced = engine.Time.UnscaledTimeSinceStart - start;
+        raced = engine.Time.UnscaledTimeSinceStart - start;
         wallSeconds = clock.Elapsed.TotalSeconds;
-        return ($"{name} | {raced,6:F1} | {clock.Elapsed.TotalSeconds,6:F3} | {raced / clock.Elapsed.TotalSeconds,11:F0} | {allocatingFrames,9} of {frames,5} | {bytes,5} | {race.timeLimit,5:F2}{(race.raceWon ? "" : " (not won!)")}");
+        return $"{allocatingFrames,9} of {frames,5} | {bytes,5} | {race.timeLimit,5:F2}{(race.raceWon ? "" : " (not won!)")}";
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using BayRush.Platform.Core;
 using Jitter2.Collision.Shapes;
@@ -14,15 +15,45 @@ public sealed partial class PhysicsWorld
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         stepIndex++;
+        var times = StageTimes;
+        long t0 = times == null ? 0 : Stopwatch.GetTimestamp();
         SyncColliders();
         SyncBodies(deltaTime);
+        Mark(times, PhysicsStage.Sync, ref t0);
         wheels.Prepare();
+        Mark(times, PhysicsStage.WheelsPrepare, ref t0);
         world.Step(deltaTime, multiThread: false);
+        Mark(times, PhysicsStage.JitterStep, ref t0);
+        if (JitterTimes != null)
+        {
+            var debug = world.DebugTimings;
+            for (int i = 0; i < debug.Length && i < JitterTimes.Length; i++)
+                JitterTimes[i] += debug[i];
+        }
         WriteBack();
+        Mark(times, PhysicsStage.WriteBack, ref t0);
         FindTriggerPairs();
+        Mark(times, PhysicsStage.TriggerPairs, ref t0);
         FindCollisionStarts();
+        Mark(times, PhysicsStage.CollisionStarts, ref t0);
         DeliverTriggers();
         DeliverCollisions();
+        Mark(times, PhysicsStage.Deliver, ref t0);
+    }
+
+    /// <summary>When set (by a benchmark), each step adds its stages' stopwatch ticks here, by <see cref="PhysicsStage"/>.</summary>
+    internal long[]? StageTimes;
+
+    /// <summary>When set, each step adds Jitter's own stage timings (milliseconds) here.</summary>
+    internal double[]? JitterTimes;
+
+    private static void Mark(long[]? times, PhysicsStage stage, ref long t0)
+    {
+        if (times == null)
+            return;
+        long now = Stopwatch.GetTimestamp();
+        times[(int)stage] += now - t0;
+        t0 = now;
     }
 
     /// <summary>An object was re-parented: owners and local poses of colliders may have changed anywhere below it.</summary>

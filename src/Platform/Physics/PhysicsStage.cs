@@ -1,0 +1,14 @@
+namespace BayRush.Platform.Physics;
+
+/// <summary>The parts of a physics step, for a benchmark's breakdown of where a step goes.</summary>
+internal enum PhysicsStage
+{
+    Sync,
+    WheelsPrepare,
+    JitterStep,
+    WriteBack,
+    TriggerPairs,
+    CollisionStarts,
+    Deliver,
+    Count,
+}
