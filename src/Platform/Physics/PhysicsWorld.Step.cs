@@ -23,6 +23,7 @@ public sealed partial class PhysicsWorld
         wheels.Prepare();
         Mark(times, PhysicsStage.WheelsPrepare, ref t0);
         world.Step(deltaTime, multiThread: false);
+        PairSetTrimmer.Trim(world.DynamicTree);
         Mark(times, PhysicsStage.JitterStep, ref t0);
         if (JitterTimes != null)
         {
