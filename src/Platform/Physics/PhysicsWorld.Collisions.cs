@@ -17,6 +17,9 @@ public sealed partial class PhysicsWorld
         public Vector3 RelativeVelocity; // B relative to A
     }
 
+    /// <summary>When a body pair last touched, and its two bodies (null for a static side).</summary>
+    private readonly record struct Touch(long Step, Rigidbody? A, Rigidbody? B);
+
     private static readonly Comparison<ContactPair> byContactKey = (x, y) =>
     {
         int c = x.Key.CompareTo(y.Key);
@@ -28,6 +31,9 @@ public sealed partial class PhysicsWorld
         contactPairs.Clear();
         for (int i = 0; i < bodies.Count; i++)
         {
+            // A sleeping body's contacts with moving bodies are found from their side; the rest are as they were.
+            if (bodies[i].frozen)
+                continue;
             var b = bodies[i].body!;
             foreach (var arbiter in b.Contacts)
             {
@@ -74,18 +80,31 @@ public sealed partial class PhysicsWorld
             var p = contactPairs[i];
             if (i > 0 && contactPairs[i - 1].Key == p.Key)
                 continue;
-            if (!lastTouch.TryGetValue(p.Key, out long last) || stepIndex - last > CollisionGraceSteps + 1)
+            if (!lastTouch.TryGetValue(p.Key, out var last) || (Lapsed(last) && LookedSince(last)))
                 collisionStarts.Add(p);
-            lastTouch[p.Key] = stepIndex;
+            lastTouch[p.Key] = new Touch(stepIndex, p.A.attached, p.B.attached);
         }
+        for (int i = 0; i < bodies.Count; i++)
+            if (!bodies[i].frozen)
+                bodies[i].contactsSeenStep = stepIndex;
         if ((stepIndex & 63) == 0)
             ForgetOldContacts();
     }
 
+    private bool Lapsed(in Touch t) => stepIndex - t.Step > CollisionGraceSteps + 1;
+
+    /// <summary>
+    /// Whether either body has had its contacts looked at since the pair last touched. If not, both slept
+    /// (or stood still) all along and the touch went on unseen: waking up is not a new collision.
+    /// </summary>
+    private static bool LookedSince(in Touch t) =>
+        (t.A != null && (t.A.contactsSeenStep > t.Step || t.A.world == null))
+        || (t.B != null && (t.B.contactsSeenStep > t.Step || t.B.world == null));
+
     private void ForgetOldContacts()
     {
         foreach (var kv in lastTouch)
-            if (stepIndex - kv.Value > CollisionGraceSteps + 1)
+            if (Lapsed(kv.Value) && LookedSince(kv.Value))
                 lastTouch.Remove(kv.Key);
     }
 

@@ -140,6 +140,7 @@ public sealed partial class PhysicsWorld
             var orientation = ToJ(t.Rotation);
             if (changed || !Same(h.Position, position) || !Same(h.Orientation, orientation))
             {
+                triggersDirty = true;
                 h.Position = position;
                 h.Orientation = orientation;
             }
@@ -202,6 +203,7 @@ public sealed partial class PhysicsWorld
             owner.massDirty = true;
         }
         h.AddShape(c.shape!, MassInertiaUpdateMode.Preserve);
+        triggersDirty = true;
         byShape[c.shape!.ShapeId] = c;
         c.host = h;
         c.attached = owner;
@@ -212,6 +214,7 @@ public sealed partial class PhysicsWorld
         if (c.host == null)
             return;
         c.host.RemoveShape(c.shape!, MassInertiaUpdateMode.Preserve);
+        triggersDirty = true;
         byShape.Remove(c.shape!.ShapeId);
         if (c.attached != null)
             c.attached.massDirty = true;
@@ -337,7 +340,10 @@ public sealed partial class PhysicsWorld
         {
             var rb = bodies[i];
             var b = rb.body!;
-            if (b.MotionType != MotionType.Dynamic || !b.IsActive)
+            bool asleep = !b.IsActive;
+            rb.frozen = asleep && rb.wasAsleep;
+            rb.wasAsleep = asleep;
+            if (b.MotionType != MotionType.Dynamic || asleep)
                 continue;
             var t = rb.Transform;
             Quaternion rot = ToQuaternion(b.Orientation);

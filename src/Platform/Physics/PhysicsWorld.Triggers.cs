@@ -37,12 +37,25 @@ public sealed partial class PhysicsWorld
     {
         (lastTriggerPairs, triggerPairs) = (triggerPairs, lastTriggerPairs);
         triggerPairs.Clear();
+        // Pairs between sleeping bodies and still static colliders cannot have changed since the last
+        // step: they are carried over and only the moving side's colliders ask the tree.
+        bool all = triggersDirty;
+        triggersDirty = false;
+        if (!all)
+        {
+            for (int i = 0; i < lastTriggerPairs.Count; i++)
+            {
+                var p = lastTriggerPairs[i];
+                if (Still(p.A) && Still(p.B) && !p.A.destroyPending && !p.B.destroyPending)
+                    triggerPairs.Add(p);
+            }
+        }
         var tree = world.DynamicTree;
         var sink = new CandidateSink { List = candidates };
         for (int i = 0; i < colliders.Count; i++)
         {
             var a = colliders[i];
-            if (a.attached == null || a.host == null || a.destroyPending)
+            if (a.attached == null || a.host == null || a.destroyPending || (!all && a.attached.frozen))
                 continue;
             candidates.Clear();
             JBoundingBox box = a.shape!.WorldBoundingBox;
@@ -55,7 +68,7 @@ public sealed partial class PhysicsWorld
                 if (b.attached == a.attached)
                     continue;
                 // Both moving: the one created first does the test, so each pair is seen once.
-                if (b.attached != null && b.creationIndex < a.creationIndex)
+                if (b.attached != null && b.creationIndex < a.creationIndex && (all || !b.attached.frozen))
                     continue;
                 var ha = a.host;
                 var hb = b.host!;
@@ -89,6 +102,9 @@ public sealed partial class PhysicsWorld
             triggerEvents.Add(new TriggerEvent(now.A, now.B, was ? ComponentCall.OnTriggerStay : ComponentCall.OnTriggerEnter));
         }
     }
+
+    /// <summary>On a sleeping body, or static: both sides still means the pair's overlap is as it was.</summary>
+    private static bool Still(ShapeCollider c) => c.attached == null || c.attached.frozen;
 
     private void DeliverTriggers()
     {

@@ -35,7 +35,7 @@ public sealed partial class PhysicsWorld : IPhysicsQueries, IFixedStepStage, IDi
     private readonly List<TriggerEvent> triggerEvents = new(PairsAtOnce * 2);
     private readonly List<ContactPair> contactPairs = new(PairsAtOnce);
     private readonly List<ContactPair> collisionStarts = new(PairsAtOnce);
-    private readonly Dictionary<long, long> lastTouch = new(PairsAtOnce);
+    private readonly Dictionary<long, Touch> lastTouch = new(PairsAtOnce);
     private readonly Collision collision = new();
     private readonly WheelStepper wheels;
     private readonly DynamicTree.RayCastFilterPre rayPre;
@@ -49,6 +49,7 @@ public sealed partial class PhysicsWorld : IPhysicsQueries, IFixedStepStage, IDi
     private bool rayIncludesTriggers;
     private RigidBody? raySkip;
     private bool structureDirty = true;
+    private bool triggersDirty = true;     // colliders came, went or moved outside a body: test every pair
     private long stepIndex;
     private bool disposed;
 
@@ -88,6 +89,7 @@ public sealed partial class PhysicsWorld : IPhysicsQueries, IFixedStepStage, IDi
 
     internal void AddBody(Rigidbody rb)
     {
+        triggersDirty = true;
         rb.world = this;
         var b = world.CreateRigidBody();
         b.Tag = rb;
@@ -107,6 +109,7 @@ public sealed partial class PhysicsWorld : IPhysicsQueries, IFixedStepStage, IDi
 
     internal void RemoveBody(Rigidbody rb)
     {
+        triggersDirty = true;
         if (rb.body == null)
             return;
         rb.StoreVelocity();
@@ -122,6 +125,7 @@ public sealed partial class PhysicsWorld : IPhysicsQueries, IFixedStepStage, IDi
 
     internal void AddCollider(ShapeCollider c)
     {
+        triggersDirty = true;
         c.world = this;
         c.shapeDirty = true;
         c.seenStamp = -1;
@@ -130,6 +134,7 @@ public sealed partial class PhysicsWorld : IPhysicsQueries, IFixedStepStage, IDi
 
     internal void RemoveCollider(ShapeCollider c)
     {
+        triggersDirty = true;
         Detach(c);
         if (c.staticHost != null)
         {

@@ -35,6 +35,10 @@ public sealed class Rigidbody : Component, ICloneCallback
     [NonSceneField] internal bool poseDirty = true;
     [NonSceneField] internal int writtenStamp = -1;
     [NonSceneField] internal Vector3 syncedScale = new(float.NaN);
+    // Asleep now and at the last step's end: nothing it touches or overlaps can have changed on its side.
+    [NonSceneField] internal bool frozen;
+    [NonSceneField] internal bool wasAsleep;
+    [NonSceneField] internal long contactsSeenStep = -1;   // last step its contacts were looked at
 
     [SceneField]
     public float Mass

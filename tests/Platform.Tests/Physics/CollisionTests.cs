@@ -61,4 +61,37 @@ public sealed class CollisionTests
         Assert.Equal(1, probe.Count("collision Floor"));
         Assert.Equal(0, probe.Calls.Count(c => !c.StartsWith("collision Floor", StringComparison.Ordinal)));
     }
+
+    [Fact]
+    public void WakingUpOnTheFloorIsNoNewCollisionButLandingAgainIs()
+    {
+        using var s = new PhysicsScene();
+        s.Floor();
+        var box = s.Box("Box", new Vector3(0, 0.5f, 0), Vector3.One, dynamic: true);
+        var rb = box.GetComponent<Rigidbody>()!;
+        var probe = box.AddComponent<PhysicsProbe>();
+        var other = s.Box("Other", new Vector3(5, 0.5f, 0), Vector3.One, dynamic: true);
+        s.Steps(300);
+        Assert.True(rb.IsSleeping, "the box should sleep");
+        Assert.Equal(1, probe.Count("collision Floor"));
+
+        // Long asleep, then woken where it lies: the same touch goes on.
+        rb.WakeUp();
+        s.Steps(5);
+        Assert.Equal(1, probe.Count("collision Floor"));
+
+        // Knocked by a box dropped onto it: one start with that box, still none with the floor.
+        s.Steps(300);
+        other.Transform.Position = new Vector3(0, 2, 0);
+        s.Steps(60);
+        Assert.Equal(1, probe.Count("collision Other"));
+        Assert.Equal(1, probe.Count("collision Floor"));
+
+        // Lifted off and dropped: a new landing.
+        s.Steps(300);
+        Assert.True(rb.IsSleeping, "the box should sleep again");
+        box.Transform.Position = new Vector3(-5, 3, 0);
+        s.Steps(80);
+        Assert.Equal(2, probe.Count("collision Floor"));
+    }
 }

@@ -100,6 +100,38 @@ public sealed class TriggerTests
     }
 
     [Fact]
+    public void SleepingBodiesStillMeetWhatMovesOntoThem()
+    {
+        using var s = new PhysicsScene();
+        s.Floor();
+        // Created first, so a later mover is the one that has to notice it while it sleeps.
+        var sleeper = s.Box("Sleeper", new Vector3(0, 1, 0), Vector3.One, dynamic: true, trigger: true);
+        sleeper.GetComponent<Rigidbody>()!.UseGravity = false;
+        var sleeperProbe = sleeper.AddComponent<PhysicsProbe>();
+        var crate = s.Box("Crate", new Vector3(10, 0.5f, 0), Vector3.One, dynamic: true);
+        var crateProbe = crate.AddComponent<PhysicsProbe>();
+        var gate = s.Box("Gate", new Vector3(10, 5, 0), new Vector3(2, 2, 2), trigger: true);   // static
+        var mover = s.Box("Mover", new Vector3(-5, 1, 0), new Vector3(2, 0.5f, 0.5f));
+        mover.AddComponent<Rigidbody>().IsKinematic = true;
+        s.Steps(200);
+        Assert.True(sleeper.GetComponent<Rigidbody>()!.IsSleeping && crate.GetComponent<Rigidbody>()!.IsSleeping, "both should sleep");
+
+        for (int i = 0; i < 10; i++)
+        {
+            mover.Transform.Position += new Vector3(1, 0, 0);
+            s.Steps(1);
+        }
+        Assert.Equal(new[] { "enter Mover", "stay Mover", "stay Mover", "exit Mover" }, sleeperProbe.Calls.ToArray());
+
+        // A static trigger put down over a sleeping crate and lifted off again.
+        gate.Transform.Position = new Vector3(10, 0.5f, 0);
+        s.Steps(3);
+        gate.Transform.Position = new Vector3(10, 5, 0);
+        s.Steps(2);
+        Assert.Equal(new[] { "enter Gate", "stay Gate", "stay Gate", "exit Gate" }, crateProbe.Calls.Where(c => c.EndsWith("Gate", StringComparison.Ordinal)).ToArray());
+    }
+
+    [Fact]
     public void ChildTriggersOfAKinematicPlatformRideAlongAndTellTheBodyObject()
     {
         using var s = new PhysicsScene();
