@@ -58,9 +58,9 @@ public sealed class CarEngine : Component
     /// <summary>Scene data: hold the car until <see cref="ReleaseAll"/> rather than driving from the scene's start.</summary>
     public bool waitForRelease;
 
-    // Turning-back sequences are reused once they end; a car runs about fifty at a time.
-    private const int TurnBacksAtOnce = 64;
-    [NonSceneField] private readonly Stack<TurnBack> spareTurnBacks = new(TurnBacksAtOnce);
+    // The turning-back sequences all do the same with the one shared timer, so they are counted rather
+    // than run one by one: one carrier sequence a frame resumes as many as are waiting, in one loop.
+    [NonSceneField] private TurnBacks? turnBacks;
     // Degrees the resumed sequences have turned this frame, applied in one turn at the frame's end.
     [NonSceneField] private float pendingTurn;
 
@@ -77,9 +77,8 @@ public sealed class CarEngine : Component
         // The world-aligned rotation, not the placement in the scene.
         originalRotation = Quaternion.Identity;
         controlsEnabled = !waitForRelease;
-        for (int i = 0; i < TurnBacksAtOnce; i++)
-            spareTurnBacks.Push(new TurnBack(this));
-        ReserveSequences(TurnBacksAtOnce);
+        turnBacks = new TurnBacks(this);
+        ReserveSequences(1);
     }
 
     protected override void FixedUpdate()
@@ -99,7 +98,7 @@ public sealed class CarEngine : Component
         if (avoiding)
             return;
         targetSteerAngle = WaypointDriving.SteerAngleTowards(Transform, nodes[currectNode], maxSteerAngle);
-        RunSequence(RegainOriginalRotation());
+        RegainOriginalRotation();
     }
 
     private void Braking()
@@ -109,15 +108,26 @@ public sealed class CarEngine : Component
     }
 
     /// <summary>
-    /// A turning-back sequence: while the shared <see cref="timer"/> lasts, each step turns the body
+    /// Starts a turning-back sequence: while the shared <see cref="timer"/> lasts, each step turns the body
     /// towards <see cref="originalRotation"/> by at most the step's delta time in degrees and counts the
-    /// timer down; the copy that finds it spent resets it to 1 and ends.
+    /// timer down; the copy that finds it spent resets it to 1 and ends. The first step runs at once,
+    /// inside the physics step; the later ones once a frame, from the next frame on.
     /// </summary>
-    private IEnumerator<Wait> RegainOriginalRotation()
+    private void RegainOriginalRotation()
     {
-        var routine = spareTurnBacks.Count > 0 ? spareTurnBacks.Pop() : new TurnBack(this);
-        routine.firstStep = true;
-        return routine;
+        turnBacks ??= new TurnBacks(this);
+        if (timer > 0f)
+        {
+            float step = Time.DeltaTime;
+            ApplyPendingTurn();
+            Transform.Rotation = Rotation.RotateTowards(Transform.Rotation, originalRotation, step);
+            timer -= step;
+            turnBacks.Started(Time.FrameCount);
+        }
+        else
+        {
+            timer = 1f;
+        }
     }
 
     protected override void LateUpdate() => ApplyPendingTurn();
@@ -132,9 +142,31 @@ public sealed class CarEngine : Component
         pendingTurn = 0f;
     }
 
-    private sealed class TurnBack(CarEngine car) : IEnumerator<Wait>
+    /// <summary>The car's running turning-back sequences: how many wait for the next frame, and one sequence that resumes them.</summary>
+    private sealed class TurnBacks(CarEngine car) : IEnumerator<Wait>
     {
-        public bool firstStep;
+        private int waiting;          // started before the current frame: resume in its pass
+        private int fresh;            // started in frame freshFrame: resume from the frame after it
+        private long freshFrame = -1;
+        private bool running;
+
+        public void Started(long frame)
+        {
+            if (fresh > 0 && freshFrame != frame)
+                waiting += fresh;
+            if (freshFrame != frame)
+                fresh = 0;
+            fresh++;
+            freshFrame = frame;
+            if (!running)
+            {
+                running = true;
+                firstStep = true;
+                car.RunSequence(this);
+            }
+        }
+
+        private bool firstStep;
 
         public Wait Current => Wait.NextFrame;
 
@@ -142,25 +174,37 @@ public sealed class CarEngine : Component
 
         public bool MoveNext()
         {
-            if (car.timer > 0f)
+            if (firstStep)
             {
-                float step = car.Time.DeltaTime;
-                if (firstStep)
+                firstStep = false;
+                return true;
+            }
+            long frame = car.Time.FrameCount;
+            if (fresh > 0 && freshFrame < frame)
+            {
+                waiting += fresh;
+                fresh = 0;
+            }
+            // Each waiting sequence in turn, as each would have run: turn and count down, or reset and end.
+            float step = car.Time.DeltaTime;
+            int left = waiting;
+            for (int i = 0; i < waiting; i++)
+            {
+                if (car.timer > 0f)
                 {
-                    // The first step runs inside the physics step that started it, so it turns at once.
-                    firstStep = false;
-                    car.ApplyPendingTurn();
-                    car.Transform.Rotation = Rotation.RotateTowards(car.Transform.Rotation, car.originalRotation, step);
+                    car.pendingTurn += step;
+                    car.timer -= step;
                 }
                 else
                 {
-                    car.pendingTurn += step;
+                    car.timer = 1f;
+                    left--;
                 }
-                car.timer -= step;
-                return true;
             }
-            car.timer = 1f;
-            car.spareTurnBacks.Push(this);
+            waiting = left;
+            if (waiting > 0 || fresh > 0)
+                return true;
+            running = false;
             return false;
         }
 
