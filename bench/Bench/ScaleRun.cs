@@ -74,6 +74,8 @@ internal static class ScaleRun
             engine.Physics.JitterTimes = jitter;
         }
         long steps0 = engine.Time.FixedStepCount;
+        var world = engine.Physics;
+        (long rays0, long queries0, long fallbacks0) = (world.WheelRays, world.WheelRayQueries, world.WheelRayFallbacks);
         long frames = 0;
         var clock = Stopwatch.StartNew();
         double end = engine.Time.UnscaledTimeSinceStart + MeasuredSeconds - 1e-9;
@@ -97,6 +99,8 @@ internal static class ScaleRun
         engine.Physics.StageTimes = null;
         engine.Physics.JitterTimes = null;
         report = breakdown ? Breakdown(frames, engine.Time.FixedStepCount - steps0, stages, physics, jitter) : "";
+        if (breakdown)
+            report += $"  wheel rays: {world.WheelRays - rays0}, tree questions {world.WheelRayQueries - queries0}, the ordinary way {world.WheelRayFallbacks - fallbacks0}\n";
         return clock.Elapsed.TotalSeconds;
     }
 

@@ -97,6 +97,17 @@ public sealed partial class PhysicsWorld
 
     private void TestBox(IDynamicTreeProxy proxy, BoxShape box, TransformedShape placed, RigidBody host)
     {
+        if (!BoxRay(box, placed, host, out float near, out Vector3 normal) || near >= boxHitDistance)
+            return;
+        boxHitDistance = near;
+        boxHitProxy = proxy;
+        boxHitNormal = normal;
+    }
+
+    /// <summary>The ray under test against one box: where it enters, when that is ahead of the origin and within reach.</summary>
+    private bool BoxRay(BoxShape box, TransformedShape placed, RigidBody host, out float near, out Vector3 normal)
+    {
+        normal = default;
         // Into the box's own frame: body pose, then the shape's placement in the body (a pure rotation).
         Quaternion bodyRotation = ToQuaternion(host.Orientation);
         Quaternion toBody = Quaternion.Conjugate(bodyRotation);
@@ -104,7 +115,8 @@ public sealed partial class PhysicsWorld
         JVector o = JVector.TransposedTransform(ToJ(Vector3.Transform(rayOrigin - ToVector(host.Position), toBody)) - placed.Translation, m);
         JVector d = JVector.TransposedTransform(ToJ(Vector3.Transform(rayDirection, toBody)), m);
         JVector half = box.Size * 0.5f;
-        float near = float.NegativeInfinity, far = float.PositiveInfinity;
+        near = float.NegativeInfinity;
+        float far = float.PositiveInfinity;
         int axis = -1;
         float side = 0f;
         for (int k = 0; k < 3; k++)
@@ -115,7 +127,7 @@ public sealed partial class PhysicsWorld
             if (MathF.Abs(dk) < 1e-12f)
             {
                 if (MathF.Abs(ok) > hk)
-                    return;
+                    return false;
                 continue;
             }
             float t1 = (-hk - ok) / dk, t2 = (hk - ok) / dk;
@@ -128,15 +140,123 @@ public sealed partial class PhysicsWorld
             }
             far = MathF.Min(far, leave);
             if (near > far)
-                return;
+                return false;
         }
         // Starting inside (or on) the box counts as no hit, as for every other shape.
-        if (axis < 0 || !(near > 0f) || near > rayMax || near >= boxHitDistance)
-            return;
+        if (axis < 0 || !(near > 0f) || near > rayMax)
+            return false;
         JVector local = axis == 0 ? new JVector(side, 0, 0) : axis == 1 ? new JVector(0, side, 0) : new JVector(0, 0, side);
-        boxHitDistance = near;
-        boxHitProxy = proxy;
-        boxHitNormal = Vector3.Normalize(Vector3.Transform(ToVector(JVector.Transform(local, m)), bodyRotation));
+        normal = Vector3.Normalize(Vector3.Transform(ToVector(JVector.Transform(local, m)), bodyRotation));
+        return true;
+    }
+
+    // ---- wheel rays ----
+
+    private const float WheelRayMargin = 0.5f;     // room for the mount to move between the step's substeps
+    private readonly List<IDynamicTreeProxy> wheelProxies = new(16);
+
+    /// <summary>Wheel rays cast, tree questions they asked, and rays that went the ordinary way (for the benchmark's breakdown).</summary>
+    internal long WheelRays, WheelRayQueries, WheelRayFallbacks;
+
+    /// <summary>
+    /// A wheel's ray, as <see cref="Raycast(Vector3, Vector3, out RaycastHit, float, bool, RigidBody?)"/> without
+    /// triggers would cast it, but the tree is asked once a step for what lies around the ray; each substep
+    /// then tests only those boxes. Anything else near the wheel (another shape, a tie between two boxes,
+    /// a ray that left the box asked about) goes the ordinary way.
+    /// </summary>
+    internal bool WheelRaycast(WheelCollider w, Vector3 origin, Vector3 direction, float maxDistance, RigidBody skip, out RaycastHit hit)
+    {
+        WheelRays++;
+        float len = direction.Length();
+        if (!(len > 0f) || !float.IsFinite(len) || !(maxDistance > 0f) || !float.IsFinite(maxDistance))
+            return Raycast(origin, direction, out hit, maxDistance, false, skip);
+        Vector3 unit = direction / len;
+        Vector3 end = origin + unit * maxDistance;
+        var reach = new JBoundingBox(ToJ(Vector3.Min(origin, end)), ToJ(Vector3.Max(origin, end)));
+        if (w.rayStep != stepIndex || !Inside(reach, w.rayBox))
+            AskTreeAround(w, reach, skip);
+        if (w.rayGeneric)
+        {
+            WheelRayFallbacks++;
+            return Raycast(origin, direction, out hit, maxDistance, false, skip);
+        }
+
+        rayOrigin = origin;
+        rayDirection = unit;
+        rayMax = maxDistance;
+        var nodes = world.DynamicTree.Nodes;
+        JVector o = ToJ(origin), d = ToJ(unit);
+        int best = -1;
+        float bestDistance = float.PositiveInfinity;
+        Vector3 bestNormal = default;
+        bool tie = false;
+        var found = w.rayCandidates;
+        for (int k = 0; k < w.rayCandidateCount; k++)
+        {
+            ref readonly var c = ref found[k];
+            // The tree would only look at a box whose node the ray meets within reach.
+            if (!nodes[c.Proxy.NodePtr].ExpandedBox.RayIntersect(in o, in d, out float enter) || enter > maxDistance)
+                continue;
+            if (!BoxRay(c.Box, c.Placed, c.Host, out float near, out Vector3 normal))
+                continue;
+            if (near < bestDistance)
+            {
+                best = k;
+                bestDistance = near;
+                bestNormal = normal;
+                tie = false;
+            }
+            else if (near == bestDistance)
+            {
+                tie = true;
+            }
+        }
+        // Two boxes met at the same distance: which one counts follows the tree's order.
+        if (tie)
+        {
+            WheelRayFallbacks++;
+            return Raycast(origin, direction, out hit, maxDistance, false, skip);
+        }
+        if (best < 0)
+        {
+            hit = default;
+            return false;
+        }
+        return Found(found[best].Proxy, bestDistance, origin + ToVector(d) * bestDistance, ToJ(bestNormal), out hit);
+    }
+
+    private static bool Inside(in JBoundingBox inner, in JBoundingBox outer) =>
+        inner.Min.X >= outer.Min.X && inner.Min.Y >= outer.Min.Y && inner.Min.Z >= outer.Min.Z
+        && inner.Max.X <= outer.Max.X && inner.Max.Y <= outer.Max.Y && inner.Max.Z <= outer.Max.Z;
+
+    private void AskTreeAround(WheelCollider w, in JBoundingBox reach, RigidBody skip)
+    {
+        var margin = new JVector(WheelRayMargin, WheelRayMargin, WheelRayMargin);
+        var box = new JBoundingBox(reach.Min - margin, reach.Max + margin);
+        WheelRayQueries++;
+        w.rayStep = stepIndex;
+        w.rayBox = box;
+        w.rayGeneric = false;
+        w.rayCandidateCount = 0;
+        wheelProxies.Clear();
+        var sink = new CandidateSink { List = wheelProxies };
+        world.DynamicTree.Query(ref sink, in box);
+        rayIncludesTriggers = false;
+        raySkip = skip;
+        for (int i = 0; i < wheelProxies.Count; i++)
+        {
+            var c = CastTarget(wheelProxies[i]);
+            if (c == null)
+                continue;
+            if (c.shape is not { OriginalShape: BoxShape shape } placed || c.host == null || w.rayCandidateCount == w.rayCandidates.Length)
+            {
+                w.rayGeneric = true;
+                break;
+            }
+            w.rayCandidates[w.rayCandidateCount++] = new WheelRayCandidate(wheelProxies[i], shape, placed, c.host);
+        }
+        raySkip = null;
+        wheelProxies.Clear();
     }
 
     // A ray that starts inside a shape reports it at distance 0: that collider holds the origin.

@@ -48,6 +48,12 @@ public sealed class WheelCollider : Component
     [NonSceneField] internal RigidBody? anchorBody;
     [NonSceneField] internal Vector3 anchorLocal;
     [NonSceneField] internal float lastSteer, lastBrake;
+    // The boxes around the ray, asked of the tree once a step (see PhysicsWorld.WheelRaycast).
+    [NonSceneField] internal long rayStep = -1;
+    [NonSceneField] internal Jitter2.LinearMath.JBoundingBox rayBox;
+    [NonSceneField] internal bool rayGeneric;
+    [NonSceneField] internal int rayCandidateCount;
+    [NonSceneField] internal readonly WheelRayCandidate[] rayCandidates = new WheelRayCandidate[8];
 
     [SceneField]
     public float Radius

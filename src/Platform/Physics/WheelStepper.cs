@@ -156,7 +156,7 @@ internal sealed class WheelStepper
             w.omega += w.MotorTorque * h / inertia;
         w.omega *= Math.Max(0f, 1f - w.WheelDampingRate * h / inertia);
 
-        if (!physics.Raycast(mount, -up, out var hit, travel + r, includeTriggers: false, skip: b) || hit.Collider is not ShapeCollider { host: { } g })
+        if (!physics.WheelRaycast(w, mount, -up, travel + r, b, out var hit) || hit.Collider is not ShapeCollider { host: { } g })
         {
             // In the air the brake only takes spin away, never reversing it.
             float omega = w.omega;
