@@ -84,7 +84,7 @@ internal static class PhysicsBenchScene
 
         public int Overlaps { get; private set; }
 
-        public Raw(int warmUpSteps = 600)
+        public Raw(int warmUpSteps = 600, bool trimPairSet = false)
         {
             world = new World { SubstepCount = 2, SolveMode = SolveMode.Deterministic };
             world.Gravity = new JVector(0, -9.81f, 0);
@@ -116,6 +116,9 @@ internal static class PhysicsBenchScene
             skipCar = proxy => proxy is not RigidBodyShape s || s.RigidBody != car;
             for (int i = 0; i < warmUpSteps; i++)
                 DoStep();
+            // The same trim our world makes, so the baseline does not pay for Jitter's oversized pair set.
+            if (trimPairSet)
+                PairSetTrimmer.Trim(world.DynamicTree);
         }
 
         private void Static(RigidBodyShape shape, Vector3 at)

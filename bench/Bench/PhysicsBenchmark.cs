@@ -15,6 +15,7 @@ public class PhysicsBenchmark
     private HeadlessHost host = null!;
     private PhysicsWorld physics = null!;
     private PhysicsBenchScene.Raw raw = null!;
+    private PhysicsBenchScene.Raw trimmed = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -22,6 +23,7 @@ public class PhysicsBenchmark
         host = PhysicsBenchScene.CreateEngine();
         physics = host.Engine.Physics;
         raw = new PhysicsBenchScene.Raw();
+        trimmed = new PhysicsBenchScene.Raw(trimPairSet: true);
     }
 
     [GlobalCleanup]
@@ -29,10 +31,15 @@ public class PhysicsBenchmark
     {
         host.Dispose();
         raw.Dispose();
+        trimmed.Dispose();
     }
 
     [Benchmark(Baseline = true)]
     public void RawJitterStep() => raw.DoStep();
+
+    /// <summary>Bare Jitter2 with its pair set trimmed as ours is: the baseline without that one advantage.</summary>
+    [Benchmark]
+    public void RawJitterStepTrimmed() => trimmed.DoStep();
 
     [Benchmark]
     public void EngineStep() => physics.Step(PhysicsBenchScene.Step);

@@ -25,7 +25,12 @@ internal static class ScaleRun
         int[] traffic = [3, 10, 30, 100];
         int[] boxes = [0, 100, 1000];
         if (args.Length > 1 && args[1] == "--traffic")
+        {
             boxes = [];
+            // One count only, with its breakdown: --scale --traffic 3
+            if (args.Length > 2 && int.TryParse(args[2], out int only))
+                traffic = [only];
+        }
         if (args.Length > 1 && args[1] == "--boxes")
             traffic = [];
         // A throwaway pass of each kind first, so the first measured case does not pay for the JIT.

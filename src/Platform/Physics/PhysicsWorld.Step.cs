@@ -336,12 +336,14 @@ public sealed partial class PhysicsWorld
 
     private void WriteBack()
     {
+        anyJustAsleep = false;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
             var b = rb.body!;
             bool asleep = !b.IsActive;
             rb.frozen = asleep && rb.wasAsleep;
+            anyJustAsleep |= asleep && !rb.wasAsleep;
             rb.wasAsleep = asleep;
             if (b.MotionType != MotionType.Dynamic || asleep)
                 continue;

@@ -37,25 +37,53 @@ public sealed partial class PhysicsWorld
     {
         (lastTriggerPairs, triggerPairs) = (triggerPairs, lastTriggerPairs);
         triggerPairs.Clear();
-        // Pairs between sleeping bodies and still static colliders cannot have changed since the last
-        // step: they are carried over and only the moving side's colliders ask the tree.
-        bool all = triggersDirty;
-        triggersDirty = false;
-        if (!all)
+        if (triggersDirty)
         {
+            // Colliders came, went or a static one moved: every moving collider asks the tree.
+            triggersDirty = false;
+            AskTreeForTriggerPairs(all: true);
+        }
+        else
+        {
+            // Pairs between sleeping bodies and static colliders cannot have changed since the last step.
             for (int i = 0; i < lastTriggerPairs.Count; i++)
             {
                 var p = lastTriggerPairs[i];
                 if (Still(p.A) && Still(p.B) && !p.A.destroyPending && !p.B.destroyPending)
                     triggerPairs.Add(p);
             }
+            // Every pair with a moving side is in the broad phase's set, brought up to date at the step's end.
+            world.DynamicTree.EnumerateOverlaps(visitPair, multiThread: false);
+            // A body that fell asleep in this step may have left the set with what it rests against.
+            if (anyJustAsleep)
+                AskTreeForTriggerPairs(all: false);
         }
+        MergeTriggerPairs();
+    }
+
+    private void VisitPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        var a = ColliderOf(proxyA);
+        var b = ColliderOf(proxyB);
+        if (a == null || b == null || (!a.IsTrigger && !b.IsTrigger) || a.attached == b.attached)
+            return;
+        if (!Moving(a) && !Moving(b))
+            return;
+        TestTriggerPair(a, b);
+    }
+
+    /// <summary>
+    /// Tree queries from moving colliders (<paramref name="all"/>), or only from those of bodies that
+    /// fell asleep in this step, for their partners that are not moving.
+    /// </summary>
+    private void AskTreeForTriggerPairs(bool all)
+    {
         var tree = world.DynamicTree;
         var sink = new CandidateSink { List = candidates };
         for (int i = 0; i < colliders.Count; i++)
         {
             var a = colliders[i];
-            if (a.attached == null || a.host == null || a.destroyPending || (!all && a.attached.frozen))
+            if (a.attached == null || a.host == null || a.destroyPending || (!all && !JustAsleep(a)))
                 continue;
             candidates.Clear();
             JBoundingBox box = a.shape!.WorldBoundingBox;
@@ -63,21 +91,43 @@ public sealed partial class PhysicsWorld
             for (int k = 0; k < candidates.Count; k++)
             {
                 var b = ColliderOf(candidates[k]);
-                if (b == null || b == a || b.destroyPending || (!a.IsTrigger && !b.IsTrigger))
+                if (b == null || b == a || (!a.IsTrigger && !b.IsTrigger) || b.attached == a.attached)
                     continue;
-                if (b.attached == a.attached)
-                    continue;
-                // Both moving: the one created first does the test, so each pair is seen once.
-                if (b.attached != null && b.creationIndex < a.creationIndex && (all || !b.attached.frozen))
-                    continue;
-                var ha = a.host;
-                var hb = b.host!;
-                if (!NarrowPhase.Overlap(a.shape!, b.shape!, ha.Orientation, hb.Orientation, ha.Position, hb.Position))
-                    continue;
-                triggerPairs.Add(new TriggerPair(a, b));
+                if (b.attached != null)
+                {
+                    if (!all && Moving(b))
+                        continue;        // the broad phase's set has it
+                    // Both on bodies: the one created first asks, so each pair is seen once.
+                    if (b.creationIndex < a.creationIndex && (all || JustAsleep(b)))
+                        continue;
+                }
+                TestTriggerPair(a, b);
             }
         }
         candidates.Clear();
+    }
+
+    /// <summary>Tests one pair the way it was always tested: the body's collider first, or the one created first.</summary>
+    private void TestTriggerPair(ShapeCollider a, ShapeCollider b)
+    {
+        if (a.destroyPending || b.destroyPending || a.host == null || b.host == null)
+            return;
+        if (a.attached == null || (b.attached != null && b.creationIndex < a.creationIndex))
+            (a, b) = (b, a);
+        if (a.attached == null)
+            return;              // static against static is never reported
+        var ha = a.host;
+        var hb = b.host;
+        if (NarrowPhase.Overlap(a.shape!, b.shape!, ha.Orientation, hb.Orientation, ha.Position, hb.Position))
+            triggerPairs.Add(new TriggerPair(a, b));
+    }
+
+    private static bool Moving(ShapeCollider c) => c.attached != null && c.attached.body!.IsActive;
+
+    private static bool JustAsleep(ShapeCollider c) => c.attached != null && !c.attached.frozen && !c.attached.body!.IsActive;
+
+    private void MergeTriggerPairs()
+    {
         triggerPairs.Sort(byPairKey);
 
         // Merge against the last step: exits first, then enters and stays, each in key order.

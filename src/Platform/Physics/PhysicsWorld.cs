@@ -50,6 +50,8 @@ public sealed partial class PhysicsWorld : IPhysicsQueries, IFixedStepStage, IDi
     private RigidBody? raySkip;
     private bool structureDirty = true;
     private bool triggersDirty = true;     // colliders came, went or moved outside a body: test every pair
+    private bool anyJustAsleep;            // some body fell asleep in the last step
+    private readonly Action<IDynamicTreeProxy, IDynamicTreeProxy> visitPair;
     private long stepIndex;
     private bool disposed;
 
@@ -63,6 +65,7 @@ public sealed partial class PhysicsWorld : IPhysicsQueries, IFixedStepStage, IDi
             Gravity = new JVector(0f, -9.81f, 0f),
             BroadPhaseFilter = new TriggerPairFilter(this),
         };
+        visitPair = VisitPair;
         rayPre = AcceptRayProxy;
         rayPost = AcceptRayHit;
         sweepPre = AcceptSweepProxy;
