@@ -41,6 +41,9 @@ internal static class AllocationGuard
         long trafficBytes = MeasureTraffic(out string? stopped, out int steps);
         output.WriteLine($"race traffic: {trafficBytes} B allocated over {steps} steps{stopped}");
         clean &= trafficBytes == 0 && stopped == null;
+        long hundredBytes = MeasureHundredCars(out string? parkedHundred, out int hundredSteps);
+        output.WriteLine($"100 traffic cars: {hundredBytes} B allocated over {hundredSteps} steps{parkedHundred}");
+        clean &= hundredBytes == 0 && parkedHundred == null;
         long parkingBytes = MeasureParking(out string? unparked);
         output.WriteLine($"parking HUD: {parkingBytes} B allocated over {MeasuredFrames} frames{unparked}");
         clean &= parkingBytes == 0 && unparked == null;
@@ -198,6 +201,34 @@ internal static class AllocationGuard
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         steps = (int)(run.Engine.Time.FixedStepCount - stepsBefore);
         idle = System.Numerics.Vector3.Distance(at, car.Position) > 10f ? null : " (but the traffic did not drive)";
+        return bytes;
+    }
+
+    /// <summary>Level01 with 100 traffic cars on its loops (the scale benchmark's largest case), after they have driven a while.</summary>
+    private static long MeasureHundredCars(out string? idle, out int steps)
+    {
+        using var run = ScaleRun.TrafficScene.Create(100);
+        // Two minutes: long enough for the cars to bunch up on the loops and for Jitter's contact pools to
+        // reach the most pairs at once (after 40 s a new bump still grew them now and then, 168 B a time).
+        for (int i = 0; i < 12; i++)
+        {
+            run.Host.RunSeconds(10);
+            run.WindTheClockBack();
+        }
+        var cars = run.Engine.FindObjectsOfType<Game.Vehicles.CarEngine>();
+        var at = new System.Numerics.Vector3[cars.Count];
+        for (int i = 0; i < cars.Count; i++)
+            at[i] = cars[i].Transform.Position;
+        long stepsBefore = run.Engine.Time.FixedStepCount;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        run.Host.RunSeconds(10);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        steps = (int)(run.Engine.Time.FixedStepCount - stepsBefore);
+        int moved = 0;
+        for (int i = 0; i < cars.Count; i++)
+            if (System.Numerics.Vector3.Distance(at[i], cars[i].Transform.Position) > 10f)
+                moved++;
+        idle = moved >= cars.Count / 2 ? null : $" (but only {moved} of {cars.Count} cars drove)";
         return bytes;
     }
 
