@@ -80,7 +80,7 @@ internal static class ScaleRun
         }
         long steps0 = engine.Time.FixedStepCount;
         var world = engine.Physics;
-        (long rays0, long queries0, long fallbacks0) = (world.WheelRays, world.WheelRayQueries, world.WheelRayFallbacks);
+        (long rays0, long queries0, long fallbacks0) = (world.WheelRays, world.BatchQueries, world.BatchFallbacks);
         long frames = 0;
         var clock = Stopwatch.StartNew();
         double end = engine.Time.UnscaledTimeSinceStart + MeasuredSeconds - 1e-9;
@@ -105,7 +105,7 @@ internal static class ScaleRun
         engine.Physics.JitterTimes = null;
         report = breakdown ? Breakdown(frames, engine.Time.FixedStepCount - steps0, stages, physics, jitter) : "";
         if (breakdown)
-            report += $"  wheel rays: {world.WheelRays - rays0}, tree questions {world.WheelRayQueries - queries0}, the ordinary way {world.WheelRayFallbacks - fallbacks0}\n";
+            report += $"  rays in batches: {world.WheelRays - rays0} wheel rays; tree questions (wheels and sensors) {world.BatchQueries - queries0}, rays the ordinary way {world.BatchFallbacks - fallbacks0}\n";
         return clock.Elapsed.TotalSeconds;
     }
 

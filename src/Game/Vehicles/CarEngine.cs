@@ -63,6 +63,7 @@ public sealed class CarEngine : Component
     [NonSceneField] private TurnBacks? turnBacks;
     // Degrees the resumed sequences have turned this frame, applied in one turn at the frame's end.
     [NonSceneField] private float pendingTurn;
+    [NonSceneField] private readonly RayBatch sensorRays = new();
 
     /// <summary>Lets every traffic car of the scene drive; a race calls it when the player's controls are released.</summary>
     public static void ReleaseAll(EngineCore engine)
@@ -85,7 +86,7 @@ public sealed class CarEngine : Component
     {
         if (!controlsEnabled)
             return;
-        WaypointDriving.Sensors(this, SensorRules, sensorLength, frontSensorPosition, frontSideSensorPosition, frontSensorAngle, maxSteerAngle, ref avoiding, ref targetSteerAngle);
+        WaypointDriving.Sensors(this, sensorRays, SensorRules, sensorLength, frontSensorPosition, frontSideSensorPosition, frontSensorAngle, maxSteerAngle, ref avoiding, ref targetSteerAngle);
         ApplySteer();
         currentSpeed = WaypointDriving.Drive(wheelFL, wheelFR, wheelRL, wheelRR, maxMotorTorque, maxSpeed, isBraking);
         currectNode = WaypointDriving.NextNode(Transform, nodes, currectNode);

@@ -42,12 +42,15 @@ internal static class WaypointDriving
     /// to steer round it. The left straight ray decides the side over whatever the right sensor saw.
     /// </summary>
     public static void Sensors(
-        Component car, in SensorRules rules, float sensorLength, Vector3 frontSensorPosition,
+        Component car, RayBatch rays, in SensorRules rules, float sensorLength, Vector3 frontSensorPosition,
         float frontSideSensorPosition, float frontSensorAngle, float maxSteerAngle,
         ref bool avoiding, ref float targetSteerAngle)
     {
         var t = car.Transform;
-        var physics = car.Physics;
+        var physics = car.Engine.PhysicsWorld;
+        // The four rays start within half a metre of each other: one look at the tree serves them all.
+        rays.Forget();
+        float margin = frontSideSensorPosition * 2f + sensorLength / rules.AngledReachDivisor + 0.5f;
         avoiding = false;
         float avoidMultiplier = 0f;
         Vector3 forward = t.Forward;
@@ -59,24 +62,24 @@ internal static class WaypointDriving
         float angledReach = sensorLength / rules.AngledReachDivisor;
 
         // Right: straight, and angled only when the straight ray is clear.
-        if (physics.Raycast(rightStart, forward, out RaycastHit hit, sensorLength))
+        if (physics.Raycast(rays, rightStart, forward, out RaycastHit hit, sensorLength, margin: margin))
         {
             if (Judge(car, rules, rightStart, hit, ref avoiding) == Verdict.Obstacle)
                 avoidMultiplier = -1f;
         }
-        else if (physics.Raycast(rightStart, Turned(up, frontSensorAngle, forward), out hit, angledReach))
+        else if (physics.Raycast(rays, rightStart, Turned(up, frontSensorAngle, forward), out hit, angledReach, margin: margin))
         {
             if (Judge(car, rules, rightStart, hit, ref avoiding) == Verdict.Obstacle)
                 avoidMultiplier = -rules.AngledSteerShare;
         }
 
         // Left straight: its side replaces the right sensor's. A gate it passes clears the avoidance.
-        if (physics.Raycast(leftStart, forward, out hit, sensorLength))
+        if (physics.Raycast(rays, leftStart, forward, out hit, sensorLength, margin: margin))
         {
             if (Judge(car, rules, leftStart, hit, ref avoiding) == Verdict.Obstacle)
                 avoidMultiplier = hit.Normal.X < 0f ? -1f : 1f;
         }
-        else if (physics.Raycast(leftStart, Turned(up, -frontSensorAngle, forward), out hit, angledReach))
+        else if (physics.Raycast(rays, leftStart, Turned(up, -frontSensorAngle, forward), out hit, angledReach, margin: margin))
         {
             if (Judge(car, rules, leftStart, hit, ref avoiding) == Verdict.Obstacle)
                 avoidMultiplier += rules.AngledSteerShare;

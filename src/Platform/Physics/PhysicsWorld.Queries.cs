@@ -150,35 +150,49 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    // ---- wheel rays ----
+    // ---- rays in batches ----
 
     private const float WheelRayMargin = 0.5f;     // room for the mount to move between the step's substeps
-    private readonly List<IDynamicTreeProxy> wheelProxies = new(16);
+    private readonly List<IDynamicTreeProxy> batchProxies = new(16);
 
-    /// <summary>Wheel rays cast, tree questions they asked, and rays that went the ordinary way (for the benchmark's breakdown).</summary>
-    internal long WheelRays, WheelRayQueries, WheelRayFallbacks;
+    /// <summary>Wheel rays cast, tree questions batches asked, and batched rays that went the ordinary way (for the benchmark's breakdown).</summary>
+    internal long WheelRays, BatchQueries, BatchFallbacks;
 
     /// <summary>
-    /// A wheel's ray, as <see cref="Raycast(Vector3, Vector3, out RaycastHit, float, bool, RigidBody?)"/> without
-    /// triggers would cast it, but the tree is asked once a step for what lies around the ray; each substep
-    /// then tests only those boxes. Anything else near the wheel (another shape, a tie between two boxes,
-    /// a ray that left the box asked about) goes the ordinary way.
+    /// Casts a ray as <see cref="Raycast(Vector3, Vector3, out RaycastHit, float, bool)"/> does, through
+    /// <paramref name="batch"/>: the first ray of the batch asks the tree for the boxes within
+    /// <paramref name="margin"/> of it, and later ones test only those.
     /// </summary>
+    public bool Raycast(RayBatch batch, Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, bool includeTriggers = true, float margin = 1f) =>
+        Raycast(batch, origin, direction, out hit, maxDistance, includeTriggers, null, margin);
+
+    /// <summary>A wheel's ray: the tree is asked once a step, then each substep tests the same boxes.</summary>
     internal bool WheelRaycast(WheelCollider w, Vector3 origin, Vector3 direction, float maxDistance, RigidBody skip, out RaycastHit hit)
     {
         WheelRays++;
+        var batch = w.rays;
+        if (batch.step != stepIndex)
+        {
+            batch.step = stepIndex;
+            batch.known = false;
+        }
+        return Raycast(batch, origin, direction, out hit, maxDistance, false, skip, WheelRayMargin);
+    }
+
+    private bool Raycast(RayBatch batch, Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, bool includeTriggers, RigidBody? skip, float margin)
+    {
         float len = direction.Length();
         if (!(len > 0f) || !float.IsFinite(len) || !(maxDistance > 0f) || !float.IsFinite(maxDistance))
-            return Raycast(origin, direction, out hit, maxDistance, false, skip);
+            return Raycast(origin, direction, out hit, maxDistance, includeTriggers, skip);
         Vector3 unit = direction / len;
         Vector3 end = origin + unit * maxDistance;
         var reach = new JBoundingBox(ToJ(Vector3.Min(origin, end)), ToJ(Vector3.Max(origin, end)));
-        if (w.rayStep != stepIndex || !Inside(reach, w.rayBox))
-            AskTreeAround(w, reach, skip);
-        if (w.rayGeneric)
+        if (!batch.known || batch.triggers != includeTriggers || batch.skip != skip || !Inside(reach, batch.box))
+            AskTreeAround(batch, reach, includeTriggers, skip, margin);
+        if (batch.ordinary)
         {
-            WheelRayFallbacks++;
-            return Raycast(origin, direction, out hit, maxDistance, false, skip);
+            BatchFallbacks++;
+            return Raycast(origin, direction, out hit, maxDistance, includeTriggers, skip);
         }
 
         rayOrigin = origin;
@@ -190,8 +204,8 @@ public sealed partial class PhysicsWorld
         float bestDistance = float.PositiveInfinity;
         Vector3 bestNormal = default;
         bool tie = false;
-        var found = w.rayCandidates;
-        for (int k = 0; k < w.rayCandidateCount; k++)
+        var found = batch.candidates;
+        for (int k = 0; k < batch.count; k++)
         {
             ref readonly var c = ref found[k];
             // The tree would only look at a box whose node the ray meets within reach.
@@ -214,8 +228,8 @@ public sealed partial class PhysicsWorld
         // Two boxes met at the same distance: which one counts follows the tree's order.
         if (tie)
         {
-            WheelRayFallbacks++;
-            return Raycast(origin, direction, out hit, maxDistance, false, skip);
+            BatchFallbacks++;
+            return Raycast(origin, direction, out hit, maxDistance, includeTriggers, skip);
         }
         if (best < 0)
         {
@@ -229,34 +243,36 @@ public sealed partial class PhysicsWorld
         inner.Min.X >= outer.Min.X && inner.Min.Y >= outer.Min.Y && inner.Min.Z >= outer.Min.Z
         && inner.Max.X <= outer.Max.X && inner.Max.Y <= outer.Max.Y && inner.Max.Z <= outer.Max.Z;
 
-    private void AskTreeAround(WheelCollider w, in JBoundingBox reach, RigidBody skip)
+    private void AskTreeAround(RayBatch batch, in JBoundingBox reach, bool includeTriggers, RigidBody? skip, float margin)
     {
-        var margin = new JVector(WheelRayMargin, WheelRayMargin, WheelRayMargin);
-        var box = new JBoundingBox(reach.Min - margin, reach.Max + margin);
-        WheelRayQueries++;
-        w.rayStep = stepIndex;
-        w.rayBox = box;
-        w.rayGeneric = false;
-        w.rayCandidateCount = 0;
-        wheelProxies.Clear();
-        var sink = new CandidateSink { List = wheelProxies };
+        BatchQueries++;
+        var grow = new JVector(margin, margin, margin);
+        var box = new JBoundingBox(reach.Min - grow, reach.Max + grow);
+        batch.known = true;
+        batch.box = box;
+        batch.triggers = includeTriggers;
+        batch.skip = skip;
+        batch.ordinary = false;
+        batch.count = 0;
+        batchProxies.Clear();
+        var sink = new CandidateSink { List = batchProxies };
         world.DynamicTree.Query(ref sink, in box);
-        rayIncludesTriggers = false;
+        rayIncludesTriggers = includeTriggers;
         raySkip = skip;
-        for (int i = 0; i < wheelProxies.Count; i++)
+        for (int i = 0; i < batchProxies.Count; i++)
         {
-            var c = CastTarget(wheelProxies[i]);
+            var c = CastTarget(batchProxies[i]);
             if (c == null)
                 continue;
-            if (c.shape is not { OriginalShape: BoxShape shape } placed || c.host == null || w.rayCandidateCount == w.rayCandidates.Length)
+            if (c.shape is not { OriginalShape: BoxShape shape } placed || c.host == null || batch.count == RayBatch.Capacity)
             {
-                w.rayGeneric = true;
+                batch.ordinary = true;
                 break;
             }
-            w.rayCandidates[w.rayCandidateCount++] = new WheelRayCandidate(wheelProxies[i], shape, placed, c.host);
+            batch.candidates[batch.count++] = new RayCandidate(batchProxies[i], shape, placed, c.host);
         }
         raySkip = null;
-        wheelProxies.Clear();
+        batchProxies.Clear();
     }
 
     // A ray that starts inside a shape reports it at distance 0: that collider holds the origin.

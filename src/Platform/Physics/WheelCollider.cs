@@ -48,12 +48,8 @@ public sealed class WheelCollider : Component
     [NonSceneField] internal RigidBody? anchorBody;
     [NonSceneField] internal Vector3 anchorLocal;
     [NonSceneField] internal float lastSteer, lastBrake;
-    // The boxes around the ray, asked of the tree once a step (see PhysicsWorld.WheelRaycast).
-    [NonSceneField] internal long rayStep = -1;
-    [NonSceneField] internal Jitter2.LinearMath.JBoundingBox rayBox;
-    [NonSceneField] internal bool rayGeneric;
-    [NonSceneField] internal int rayCandidateCount;
-    [NonSceneField] internal readonly WheelRayCandidate[] rayCandidates = new WheelRayCandidate[8];
+    // The boxes around the ray, asked of the tree once a step.
+    [NonSceneField] internal readonly RayBatch rays = new();
 
     [SceneField]
     public float Radius

@@ -1,0 +1,31 @@
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace BayRush.Platform.Physics;
+
+/// <summary>
+/// Rays cast close together, one after another (a wheel's ray in each substep, a car's sensors): the
+/// first asks the physics world's tree once for the boxes around it, and the rest test only those.
+/// The answers are the same as single <see cref="PhysicsWorld.Raycast(System.Numerics.Vector3, System.Numerics.Vector3, out BayRush.Platform.Core.RaycastHit, float, bool)"/> calls.
+/// </summary>
+/// <remarks>
+/// Call <see cref="Forget"/> before a new group of rays whenever anything may have moved since the last
+/// group. A ray that leaves what was asked about, meets a shape other than a box or meets two boxes at
+/// the same distance is cast the ordinary way.
+/// </remarks>
+public sealed class RayBatch
+{
+    internal const int Capacity = 8;
+
+    internal bool known;
+    internal JBoundingBox box;
+    internal bool triggers;
+    internal RigidBody? skip;
+    internal bool ordinary;      // something near needs the tree's own test
+    internal int count;
+    internal readonly RayCandidate[] candidates = new RayCandidate[Capacity];
+    internal long step = -1;     // the physics step the wheel's batch was asked in
+
+    /// <summary>Drops what the last rays found, so the next one asks the tree again.</summary>
+    public void Forget() => known = false;
+}
