@@ -155,6 +155,12 @@ public sealed class GameInitialize : Component, IBootAdHost
             problem = e.Message;
             return false;
         }
+        catch (Exception e)
+        {
+            // Whatever else a hostile document sets off, the boot must not stop here.
+            problem = $"{e.GetType().Name}: {e.Message.ReplaceLineEndings(" ")}";
+            return false;
+        }
     }
 
     private static RemoteInfo ReadAds(string entry, int index)
