@@ -1,4 +1,5 @@
 using System.Text.Json;
+using BayRush.Platform.Files;
 
 namespace BayRush.Platform.Scenes;
 
@@ -33,7 +34,7 @@ public sealed class SceneDocument : IDisposable
         string text;
         try
         {
-            text = File.ReadAllText(fullPath);
+            text = TextFile.Read(fullPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -51,7 +52,8 @@ public sealed class SceneDocument : IDisposable
         catch (JsonException e)
         {
             long line = (e.LineNumber ?? 0) + 1;
-            throw new SceneFileException(displayPath, null, null, $"is not valid JSON at line {line}: {FirstSentence(e.Message)}");
+            var near = Excerpt.Around(text, e.LineNumber ?? 0, e.BytePositionInLine ?? 0);
+            throw new SceneFileException(displayPath, null, null, $"is not valid JSON at line {line}: {Excerpt.Of(FirstSentence(e.Message))}, near '{near}'");
         }
     }
 

@@ -46,6 +46,27 @@ internal static class StoreFiles
         }
     }
 
+    /// <summary>
+    /// False when the file holds something but not the SQLite header. SQLite itself takes a one-byte file
+    /// for an empty database and writes over it; this lets such a file be moved aside like any other.
+    /// </summary>
+    public static bool StartsLikeDatabase(string path)
+    {
+        ReadOnlySpan<byte> magic = "SQLite format 3\0"u8;
+        Span<byte> head = stackalloc byte[16];
+        int read;
+        try
+        {
+            using var handle = File.OpenHandle(path, System.IO.FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            read = RandomAccess.Read(handle, head, 0);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true; // SQLite will say what is wrong with it
+        }
+        return read == 0 || (read == magic.Length && head.SequenceEqual(magic));
+    }
+
     /// <summary>Drops group and other bits from the store file and its side files.</summary>
     public static void Tighten(string path)
     {
