@@ -49,8 +49,7 @@ public sealed class AppSettings
         }
         catch (JsonException e)
         {
-            var near = Excerpt.Around(text, e.LineNumber ?? 0, e.BytePositionInLine ?? 0);
-            throw new InvalidDataException($"{display}: not valid JSON at line {(e.LineNumber ?? 0) + 1}, near '{near}'");
+            throw new InvalidDataException($"{display}: not valid JSON at {Excerpt.OfJsonError(text, e)}");
         }
     }
 

@@ -192,7 +192,7 @@ public static class GameCommandLine
     private static LogLevel ParseLevel(ArgumentResult r)
     {
         var text = r.Tokens[0].Value;
-        switch (text)
+        switch (text.ToLowerInvariant())
         {
             case "debug": return LogLevel.Debug;
             case "information" or "info": return LogLevel.Information;

@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Json;
 
 namespace BayRush.Platform.Files;
 
@@ -97,6 +98,20 @@ public static class Excerpt
             from++;
         var around = text[from..Math.Min(end, from + 2 * MaxChars)].TrimEnd('\r');
         return (from > start ? "…" : "") + Of(around, from > start ? MaxChars - 1 : MaxChars);
+    }
+
+    /// <summary>Where a JSON text goes wrong and how, for a message: "line 3: reason, near '…'".</summary>
+    public static string OfJsonError(string text, JsonException e)
+    {
+        long line = e.LineNumber ?? 0;
+        // The reader's first sentence says what is wrong; it may open by quoting the bad token, which the
+        // text around shows anyway.
+        var reason = e.Message;
+        int cut = reason.IndexOf(". ", StringComparison.Ordinal);
+        reason = (cut < 0 ? reason : reason[..cut]).TrimEnd('.');
+        if (reason.StartsWith('\'') && reason.IndexOf("' is ", 1, StringComparison.Ordinal) is var quoted and > 0)
+            reason = reason[(quoted + "' is ".Length)..];
+        return $"line {line + 1}: {Of(reason)}, near '{Around(text, line, e.BytePositionInLine ?? 0)}'";
     }
 
     private static bool NeedsEscape(string text)

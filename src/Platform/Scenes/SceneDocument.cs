@@ -51,16 +51,8 @@ public sealed class SceneDocument : IDisposable
         }
         catch (JsonException e)
         {
-            long line = (e.LineNumber ?? 0) + 1;
-            var near = Excerpt.Around(text, e.LineNumber ?? 0, e.BytePositionInLine ?? 0);
-            throw new SceneFileException(displayPath, null, null, $"is not valid JSON at line {line}: {Excerpt.Of(FirstSentence(e.Message))}, near '{near}'");
+            throw new SceneFileException(displayPath, null, null, $"is not valid JSON at {Excerpt.OfJsonError(text, e)}");
         }
-    }
-
-    private static string FirstSentence(string message)
-    {
-        int cut = message.IndexOf(". ", StringComparison.Ordinal);
-        return (cut < 0 ? message : message[..cut]).TrimEnd('.');
     }
 
     public void Dispose() => document.Dispose();
