@@ -282,7 +282,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
                 ? "permission denied creating it or its folder"
                 : $"cannot create it or its folder ({OneLine(e.Message)})", e);
         }
-        if (!created && !StoreFiles.StartsLikeDatabase(path))
+        if (!created && StoreFiles.IsTooShortForADatabase(path))
         {
             damage = "not a database";
             return null;

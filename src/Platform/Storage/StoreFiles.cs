@@ -47,24 +47,21 @@ internal static class StoreFiles
     }
 
     /// <summary>
-    /// False when the file holds something but not the SQLite header. SQLite itself takes a one-byte file
-    /// for an empty database and writes over it; this lets such a file be moved aside like any other.
+    /// True for a file that holds something but less than the smallest database page (512 bytes): no
+    /// database can be that short, yet SQLite takes a one-byte file for an empty one and writes over it.
     /// </summary>
-    public static bool StartsLikeDatabase(string path)
+    /// <remarks>Looks only at the length: opening the file here could drop another connection's locks on it.</remarks>
+    public static bool IsTooShortForADatabase(string path)
     {
-        ReadOnlySpan<byte> magic = "SQLite format 3\0"u8;
-        Span<byte> head = stackalloc byte[16];
-        int read;
         try
         {
-            using var handle = File.OpenHandle(path, System.IO.FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            read = RandomAccess.Read(handle, head, 0);
+            var length = new FileInfo(path).Length;
+            return length is > 0 and < 512;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return true; // SQLite will say what is wrong with it
+            return false; // SQLite will say what is wrong with it
         }
-        return read == 0 || (read == magic.Length && head.SequenceEqual(magic));
     }
 
     /// <summary>Drops group and other bits from the store file and its side files.</summary>
