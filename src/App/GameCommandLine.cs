@@ -92,7 +92,7 @@ public static class GameCommandLine
     }
 
     /// <summary>The one line to print for a bad command line, or null when it is good.</summary>
-    internal static string? Problem(ParseResult parse)
+    private static string? Problem(ParseResult parse)
     {
         // Checked first: the parser reports a repeated value option as too many arguments.
         var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -100,8 +100,8 @@ public static class GameCommandLine
             if (token.Type == TokenType.Option && !seen.Add(token.Value))
                 return $"{token.Value} is given more than once.";
 
-        foreach (var error in parse.Errors)
-            return Describe(parse, error);
+        if (parse.Errors.Count > 0)
+            return Describe(parse, parse.Errors[0]);
 
         if (parse.GetValue(frames) != null && parse.GetValue(seconds) != null)
             return "Give --frames or --seconds, not both.";
