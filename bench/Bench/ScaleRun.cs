@@ -22,6 +22,8 @@ internal static class ScaleRun
 
     public static int Run(TextWriter output, string[] args)
     {
+        if (args.Length > 1 && args[1] == "--physics-scene")
+            return PhysicsSceneBreakdown(output);
         int[] traffic = [3, 10, 30, 100];
         int[] boxes = [0, 100, 1000];
         if (args.Length > 1 && args[1] == "--traffic")
@@ -59,6 +61,24 @@ internal static class ScaleRun
             double wall = Measure(host, null, false, out _);
             output.WriteLine(Line($"boxes {count}", wall) + $" ({BoxScene.Awake(host)} awake)");
         }
+        return 0;
+    }
+
+    /// <summary>The physics benchmark's scene stepped directly: where one of its steps goes.</summary>
+    private static int PhysicsSceneBreakdown(TextWriter output)
+    {
+        using var host = PhysicsBenchScene.CreateEngine(warmUpSteps: 2000);
+        var world = host.Engine.Physics;
+        var physics = new long[(int)PhysicsStage.Count];
+        var jitter = new double[12];
+        world.StageTimes = physics;
+        world.JitterTimes = jitter;
+        const int steps = 5000;
+        for (int i = 0; i < steps; i++)
+            world.Step(PhysicsBenchScene.Step);
+        world.StageTimes = null;
+        world.JitterTimes = null;
+        output.Write(Breakdown(steps, steps, new double[(int)FrameStage.Count], physics, jitter));
         return 0;
     }
 

@@ -126,8 +126,8 @@ public sealed partial class PhysicsWorld
             Vector3 offset = owner == null ? p : p - owner.centerOfMass;
             Quaternion r = q * c.CoreRotation;
             c.shape = r == Quaternion.Identity
-                ? new TransformedShape(c.core!, ToJ(offset))
-                : new TransformedShape(c.core!, ToJ(offset), JMatrix.CreateFromQuaternion(ToJ(r)));
+                ? new ColliderShape(c, c.core!, ToJ(offset))
+                : new ColliderShape(c, c.core!, ToJ(offset), JMatrix.CreateFromQuaternion(ToJ(r)));
             c.core!.CalculateMassInertia(out _, out _, out c.solidMass);
             Attach(c, owner);
         }

@@ -188,13 +188,10 @@ public sealed partial class PhysicsWorld
 
     private sealed class TriggerPairFilter : IBroadPhaseFilter
     {
-        private readonly PhysicsWorld owner;
-        public TriggerPairFilter(PhysicsWorld owner) => this.owner = owner;
-
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
-            var a = owner.ColliderOf(proxyA);
-            var b = owner.ColliderOf(proxyB);
+            var a = ColliderOf(proxyA);
+            var b = ColliderOf(proxyB);
             return a != null && b != null && !a.IsTrigger && !b.IsTrigger;
         }
     }

@@ -2,7 +2,6 @@ using System.Numerics;
 using BayRush.Platform.Core;
 using Jitter2;
 using Jitter2.Collision;
-using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -63,7 +62,7 @@ public sealed partial class PhysicsWorld : IPhysicsQueries, IFixedStepStage, IDi
             SubstepCount = 2,
             SolveMode = SolveMode.Deterministic,
             Gravity = new JVector(0f, -9.81f, 0f),
-            BroadPhaseFilter = new TriggerPairFilter(this),
+            BroadPhaseFilter = new TriggerPairFilter(),
         };
         visitPair = VisitPair;
         rayPre = AcceptRayProxy;
@@ -161,8 +160,9 @@ public sealed partial class PhysicsWorld : IPhysicsQueries, IFixedStepStage, IDi
         w.world = null;
     }
 
-    internal ShapeCollider? ColliderOf(IDynamicTreeProxy? proxy) =>
-        proxy is RigidBodyShape s && byShape.TryGetValue(s.ShapeId, out var c) ? c : null;
+    // Only the collider's current, attached shape counts, as when this was a look-up by shape id.
+    internal static ShapeCollider? ColliderOf(IDynamicTreeProxy? proxy) =>
+        proxy is ColliderShape { Collider: var c } s && c.host != null && ReferenceEquals(c.shape, s) ? c : null;
 
     // ---- conversions ----
 
