@@ -48,31 +48,41 @@ public sealed partial class PhysicsWorld
                     continue;
                 var o1 = c1.BodyObject;
                 var o2 = c2.BodyObject;
+                bool inOrder = o1.creationIndex <= o2.creationIndex;
+                var first = inOrder ? c1 : c2;
+                var second = inOrder ? c2 : c1;
+                long key = ((long)first.BodyObject.creationIndex << 32) | (uint)second.BodyObject.creationIndex;
+                // Most contacts go on from the last step: stamp them and move on. Only a possible start
+                // needs its point, normal and speeds, and all of its pair's arbiters to pick one from.
+                if (lastTouch.TryGetValue(key, out var last) && !(Lapsed(last) && LookedSince(last)))
+                {
+                    if (last.Step != stepIndex)
+                        lastTouch[key] = new Touch(stepIndex, first.attached, second.attached);
+                    continue;
+                }
                 ref ContactData.Contact contact = ref FirstContact(ref cd);
                 var body1 = arbiter.Body1;
                 var body2 = arbiter.Body2;
                 JVector point = body1.Position + contact.RelativePosition1;
                 JVector normal = contact.Normal;
                 JVector rel = PointVelocity(body2, point) - PointVelocity(body1, point);
-                var pair = new ContactPair();
-                if (o1.creationIndex <= o2.creationIndex)
+                var pair = new ContactPair { A = first, B = second, Key = key };
+                if (inOrder)
                 {
-                    pair.A = c1; pair.B = c2;
                     pair.Normal = ToVector(normal);
                     pair.RelativeVelocity = ToVector(rel);
                 }
                 else
                 {
-                    pair.A = c2; pair.B = c1;
                     pair.Normal = -ToVector(normal);
                     pair.RelativeVelocity = -ToVector(rel);
                 }
                 pair.Point = ToVector(point);
-                pair.Key = ((long)pair.A.BodyObject.creationIndex << 32) | (uint)pair.B.BodyObject.creationIndex;
                 pair.ColliderKey = ((long)pair.A.creationIndex << 32) | (uint)pair.B.creationIndex;
                 contactPairs.Add(pair);
             }
         }
+        // The starts, in body order; of several arbiters of one pair the first by collider order counts.
         contactPairs.Sort(byContactKey);
         collisionStarts.Clear();
         for (int i = 0; i < contactPairs.Count; i++)
@@ -80,8 +90,7 @@ public sealed partial class PhysicsWorld
             var p = contactPairs[i];
             if (i > 0 && contactPairs[i - 1].Key == p.Key)
                 continue;
-            if (!lastTouch.TryGetValue(p.Key, out var last) || (Lapsed(last) && LookedSince(last)))
-                collisionStarts.Add(p);
+            collisionStarts.Add(p);
             lastTouch[p.Key] = new Touch(stepIndex, p.A.attached, p.B.attached);
         }
         for (int i = 0; i < bodies.Count; i++)
