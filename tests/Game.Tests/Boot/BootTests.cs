@@ -274,16 +274,22 @@ public sealed class BootTests : IDisposable
     [Fact]
     public void Closed_before_a_slow_document_the_boot_shows_its_interstitial_once_the_identifiers_settle_without_the_watchdog()
     {
-        server.ServeSlowly("/config.json", Document(server.Url("/promo.png")), delayMs: 1500);
+        var release = server.ServeWhenReleased("/config.json", Document(server.Url("/promo.png")));
         server.Serve("/promo.png", Picture);
         var settings = BootRun.Settings(server.Url("/config.json"), adMobFill: true, adMobLatency: 0.5);
         settings.AdStandIn.AutoCloseSeconds = 2;
+        settings.Http.TimeoutSeconds = 60;
         using var run = new BootRun(settings);
         run.Engine.Web.WaitForDownloadsEachFrame = false;
         var invisible = run.Field<Button>("invisiblePromoButton");
         run.Frames(2);
         run.Field<Button>("closeAdButton").Click();
 
+        // The document comes in only once the game is past the label's four seconds.
+        while (run.Host.SecondsRun < 6.2)
+            run.Host.Step();
+        Assert.False(run.Boot.IdentifiersSettled);
+        release();
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!run.Boot.IdentifiersSettled && clock.Elapsed < TimeSpan.FromSeconds(20))
         {
