@@ -29,6 +29,10 @@ public static class StoredKeys
     public const string BestTimePrefix = "BestTime.";
     public const float BestTimeDefault = 0f;
 
+    /// <summary>Prefix of a level's best medal (int: 0 none, 1 bronze, 2 silver, 3 gold): "Medal.Level02".</summary>
+    public const string MedalPrefix = "Medal.";
+    public const int MedalDefault = 0;
+
     /// <summary>1 swaps the green/red state colours for blue/orange.</summary>
     public const string ColourBlindMode = "ColourBlindMode";
     public const int ColourBlindModeDefault = 0;
@@ -64,4 +68,7 @@ public static class StoredKeys
 
     /// <summary>The key of a level's own best time: "BestTime.Level02" for "Level02".</summary>
     public static string BestTime(string levelName) => BestTimePrefix + levelName;
+
+    /// <summary>The key of a level's best medal: "Medal.Level02" for "Level02".</summary>
+    public static string Medal(string levelName) => MedalPrefix + levelName;
 }

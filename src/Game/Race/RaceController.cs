@@ -43,8 +43,21 @@ public sealed class RaceController : Component
     public float levelBestTime;
     /// <summary>Why the race was lost; the first reason given stays, a win leaves it at none.</summary>
     public LossReason lossReason;
+    /// <summary>This level's medal times in seconds (scene data); a win slower than bronze gets none.</summary>
+    public float goldTime;
+    public float silverTime;
+    public float bronzeTime;
+    /// <summary>Gold also needs a run without a counted collision (parking levels).</summary>
+    public bool goldNeedsNoCollision;
+    /// <summary>The medal this run won (a <see cref="Medal"/> number), and the best one stored for the level.</summary>
+    public int medal;
+    public int levelBestMedal;
 
     [NonSceneField] private string levelBestKey = "";
+    [NonSceneField] private string levelMedalKey = "";
+    [NonSceneField] private CheckParkingPosition? parkingJudge;
+    [NonSceneField] private int collisionBudget;
+    [NonSceneField] private string? medalLine;
 
     protected override void Awake()
     {
@@ -70,6 +83,15 @@ public sealed class RaceController : Component
         bestMinutes = ClockText.Minutes(levelBestTime);
         bestSeconds = ClockText.Seconds(levelBestTime);
         bestMiliseconds = ClockText.Hundredths(levelBestTime);
+        levelMedalKey = StoredKeys.Medal(Scenes.ActiveSceneName);
+        levelBestMedal = Prefs.GetInt(levelMedalKey, StoredKeys.MedalDefault);
+    }
+
+    protected override void Start()
+    {
+        // The judge rides on the placed car; its budget now is what no collision looks like.
+        parkingJudge = FindObjectOfType<CheckParkingPosition>();
+        collisionBudget = parkingJudge != null ? parkingJudge.collisionsCount : 0;
     }
 
     private void PlaceCar()
@@ -135,6 +157,13 @@ public sealed class RaceController : Component
             // and shows the same.
             if (BestTimes.IsNewBest(raceTime, bestRaceTime))
                 Prefs.SetFloat(StoredKeys.BestRaceTime, raceTime);
+            // The medal is kept by its own best: a slower but clean parking run can still earn gold.
+            var thresholds = new MedalThresholds(goldTime, silverTime, bronzeTime, goldNeedsNoCollision);
+            int collisions = parkingJudge != null ? Math.Max(0, collisionBudget - parkingJudge.collisionsCount) : 0;
+            medal = (int)Medals.Award(raceTime, collisions, thresholds);
+            int keptMedal = (int)Medals.Best(levelBestMedal, (Medal)medal);
+            if (keptMedal != levelBestMedal)
+                Prefs.SetInt(levelMedalKey, keptMedal);
             if (BestTimes.IsNewBest(raceTime, levelBestTime))
             {
                 bestMinutes = ClockText.Minutes(raceTime);
@@ -147,6 +176,9 @@ public sealed class RaceController : Component
             {
                 uiManager?.EndRaceInfo();
             }
+            // Made once: the parking judge repeats the end every frame while frozen.
+            medalLine ??= Medals.Line(raceTime, collisions, thresholds);
+            uiManager?.ShowMedal((Medal)medal, medalLine);
         }
         else
         {
