@@ -45,6 +45,7 @@ public sealed class RaceController : Component
     public LossReason lossReason;
 
     [NonSceneField] private string levelBestKey = "";
+    [NonSceneField] private GhostRun? ghostRun;
 
     protected override void Awake()
     {
@@ -89,6 +90,12 @@ public sealed class RaceController : Component
         }
         var copy = Instantiate(playerCars[index], race ? startPos : startPosParking, Quaternion.Identity);
         carController = copy.GetComponent<CarController>();
+        // Best runs are kept beside the store's file; a store without one keeps none.
+        if (carController != null && GhostFiles.FolderOf(Prefs) != null)
+        {
+            ghostRun = AddComponent<GhostRun>();
+            ghostRun.carTemplate = playerCars[index];
+        }
     }
 
     protected override void FixedUpdate()
@@ -135,7 +142,9 @@ public sealed class RaceController : Component
             // and shows the same.
             if (BestTimes.IsNewBest(raceTime, bestRaceTime))
                 Prefs.SetFloat(StoredKeys.BestRaceTime, raceTime);
-            if (BestTimes.IsNewBest(raceTime, levelBestTime))
+            bool levelBest = BestTimes.IsNewBest(raceTime, levelBestTime);
+            ghostRun?.RaceEnded(won: true, levelBest);
+            if (levelBest)
             {
                 bestMinutes = ClockText.Minutes(raceTime);
                 bestSeconds = ClockText.Seconds(raceTime);
@@ -152,6 +161,7 @@ public sealed class RaceController : Component
         {
             if (nextRaceButton != null)
                 nextRaceButton.Interactable = false;
+            ghostRun?.RaceEnded(won: false, newBest: false);
             if (earningsController != null)
                 earningsController.finishBonus = 0;
             uiManager?.EndRaceGameOver();

@@ -21,6 +21,7 @@ public sealed class GameTime
     internal float frameDelta;
     internal double frameDeltaPrecise;
     internal float unscaledFrameDelta;
+    internal double unscaledFrameDeltaPrecise;
     internal bool inFixedStep;
     internal bool held;
 
@@ -28,6 +29,9 @@ public sealed class GameTime
     public float DeltaTime => inFixedStep ? fixedDeltaTime : frameDelta;
 
     public float UnscaledDeltaTime => unscaledFrameDelta;
+
+    /// <summary>This frame's unscaled delta as the clocks added it: a recording made from it replays bit for bit.</summary>
+    public double UnscaledDeltaTimePrecise => unscaledFrameDeltaPrecise;
 
     /// <summary>0 freezes fixed steps, scaled waits and delayed calls; per-frame calls go on.</summary>
     /// <remarks>

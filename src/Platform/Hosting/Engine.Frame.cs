@@ -71,6 +71,7 @@ public sealed partial class Engine
         }
         Time.FrameCount++;
         Time.unscaledFrameDelta = (float)delta;
+        Time.unscaledFrameDeltaPrecise = delta;
         Time.unscaledTime += delta;
         frameRealDelta = delta;
         frameStartTime = Time.frameTime;
@@ -144,6 +145,13 @@ public sealed partial class Engine
     private void RunFixedSteps()
     {
         float step = Time.FixedDeltaTime;
+        // A scene starts on a whole step, whatever the scene before it left over, so a run recorded from
+        // its load replays the same wherever it was started from.
+        if (fixedClockRestart)
+        {
+            fixedAccumulator = 0;
+            fixedClockRestart = false;
+        }
         fixedAccumulator += Time.frameDeltaPrecise;
         int steps = 0;
         // The slack keeps 3 × (1/150) from adding up to a hair under two steps' worth.
