@@ -14,8 +14,8 @@ public static class BestRunReplay
         GhostFiles.FolderOf(prefs) is { } folder && File.Exists(GhostFiles.InputPath(folder, level));
 
     /// <summary>
-    /// Loads <paramref name="level"/> at the end of this frame with its best run as the input. Call it
-    /// from a click or a key (inside a frame); false, and nothing loads, when there is no run to play.
+    /// Loads <paramref name="level"/> with its best run as the input, which plays from the level's first
+    /// frame; false, and nothing loads, when there is no run to play.
     /// </summary>
     public static bool Watch(Component caller, string level)
     {
@@ -35,7 +35,7 @@ public static class BestRunReplay
             return false;
         }
         var live = host.InputSource is BestRunInput playing ? playing.Live : host.InputSource;
-        host.InputSource = new BestRunInput(recording, host.Input, live, host.Time.FrameCount + 1, host.Time.UnscaledTimeSinceStart);
+        host.InputSource = new BestRunInput(host, recording, live);
         // As Play does: a level starts unfrozen.
         host.Time.TimeScale = 1f;
         caller.Scenes.LoadScene(level);

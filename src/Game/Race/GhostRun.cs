@@ -201,6 +201,9 @@ public sealed class GhostRun : Component
         ghost?.Transform.SetPositionAndRotation(ghostTrack.PositionAt(ghostStep), ghostTrack.RotationAt(ghostStep));
     }
 
+    /// <summary>The see-through car, hidden until "GO!"; null when no ghost drives this run.</summary>
+    internal SceneObject? Ghost => ghost;
+
     private bool Running => race != null && race.startClock && !race.raceCompleted && !ended;
 
     /// <summary>"GO!": the ghost appears at its start.</summary>
@@ -241,7 +244,11 @@ public sealed class GhostRun : Component
     {
         try
         {
-            Directory.CreateDirectory(folder);
+            // Private to the player, as the store's own folder is.
+            if (OperatingSystem.IsWindows())
+                Directory.CreateDirectory(folder);
+            else
+                Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
             // The input first: a ghost on disk always has its own run's recording beside it.
             string temp = inputPath + ".tmp";
             input.ToRecording().Save(temp);
