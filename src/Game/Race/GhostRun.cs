@@ -19,9 +19,17 @@ namespace BayRush.Game.Race;
 public sealed class GhostRun : Component
 {
     /// <summary>How much of the ghost shows: enough to follow, little enough to drive through.</summary>
-    public const float GhostFade = 0.42f;
+    public const float GhostFade = 0.45f;
 
-    private static readonly Color GhostTint = new(186, 224, 255);
+    /// <summary>How much shows while it sits on the player's car or between it and the camera.</summary>
+    public const float NearFade = 0.16f;
+    private const float NearDistance = 2.5f;
+    private const float FarDistance = 8f;
+
+    // Pale blue and lit from within, so it reads as a ghost and never as another car of the race.
+    private static readonly Color GhostTint = new(190, 228, 255);
+    private const float TintShare = 0.75f;
+    private const float GhostGlow = 0.4f;
 
     /// <summary>A ghost of this level and car drives this run.</summary>
     public bool ghostLoaded;
@@ -41,6 +49,7 @@ public sealed class GhostRun : Component
     [NonSceneField] private RunInputTape? tape;
     [NonSceneField] private GhostTrack? ghostTrack;
     [NonSceneField] private SceneObject? ghost;
+    [NonSceneField] private readonly List<MeshRenderer> ghostRenderers = new();
     [NonSceneField] private string folder = "";
     [NonSceneField] private string level = "";
     [NonSceneField] private byte[] sceneHash = [];
@@ -119,35 +128,40 @@ public sealed class GhostRun : Component
         if (watching)
             return;
         ghostLoaded = true;
-        ghost = BuildGhost(race!.carController!.SceneObject);
+        // The template, not the placed car: the run hangs things on that (the start arrow) which are not the car.
+        ghost = BuildGhost(carTemplate ?? race!.carController!.SceneObject);
     }
 
     /// <summary>The player's car body, renderer for renderer, see-through, tinted and casting no shadow.</summary>
     private SceneObject BuildGhost(SceneObject body)
     {
-        var obj = SceneObject.Create(Engine, "Ghost", body.Transform.Position, body.Transform.Rotation);
+        var obj = SceneObject.Create(Engine, "Ghost", car!.Position, car.Rotation);
         obj.SetActive(false);
         var renderers = new List<MeshRenderer>();
         body.GetComponentsInChildren(renderers, includeHidden: true);
+        ghostRenderers.Clear();
         var bodyRotation = Quaternion.Inverse(body.Transform.Rotation);
         foreach (var source in renderers)
         {
+            // Kept hidden on the car (the old mudguards): nothing to draw.
+            if (!source.visible)
+                continue;
             var from = source.Transform;
             var part = SceneObject.Create(Engine, from.SceneObject.Name);
             part.Transform.SetParent(obj.Transform, keepWorldPose: false);
             part.Transform.SetLocalPositionAndRotation(body.Transform.InverseTransformPoint(from.Position), bodyRotation * from.Rotation);
             part.Transform.LocalScale = from.LossyScale;
-            part.SetActive(from.SceneObject.ActiveInHierarchy);
+            part.SetActive(from.SceneObject.ActiveSelf);
             var r = part.AddComponent<MeshRenderer>();
             var m = source.Material;
-            var color = Color.Lerp(m.Color, GhostTint, 0.55f);
+            var color = Color.Lerp(m.Color, GhostTint, TintShare);
             r.color = color;
             r.Mesh = source.Mesh;
-            r.Material = new Material(color) { Emission = m.Emission, Gloss = m.Gloss };
+            r.Material = new Material(color) { Emission = MathF.Max(m.Emission, GhostGlow), Gloss = m.Gloss };
             r.DrawPose = source.DrawPose;
-            r.visible = source.visible;
             r.castShadows = false;
             r.Fade = GhostFade;
+            ghostRenderers.Add(r);
         }
         return obj;
     }
@@ -178,6 +192,18 @@ public sealed class GhostRun : Component
         }
         if (!started && Running)
             Begin();
+        FadeNearCar();
+    }
+
+    /// <summary>Thinner the closer it comes to the player's car, so it never hides the car or the way ahead.</summary>
+    private void FadeNearCar()
+    {
+        if (ghost == null || !ghost.ActiveSelf || car == null)
+            return;
+        float near = MathX.InverseLerp(NearDistance, FarDistance, Vector3.Distance(ghost.Transform.Position, car.Position));
+        float fade = MathX.Lerp(NearFade, GhostFade, near);
+        for (int i = 0; i < ghostRenderers.Count; i++)
+            ghostRenderers[i].Fade = fade;
     }
 
     protected override void FixedUpdate()
