@@ -227,6 +227,9 @@ public sealed class GhostRun : Component
         ghost?.Transform.SetPositionAndRotation(ghostTrack.PositionAt(ghostStep), ghostTrack.RotationAt(ghostStep));
     }
 
+    /// <summary>This run is a saved best run being watched: it shows no ghost and keeps nothing.</summary>
+    internal bool Watching => watching;
+
     /// <summary>The see-through car, hidden until "GO!"; null when no ghost drives this run.</summary>
     internal SceneObject? Ghost => ghost;
 

@@ -167,6 +167,12 @@ public sealed class RaceController : Component
             uiManager?.EndRaceGameOver();
         }
 
+        // A watched best run was paid for when it was driven: it earns nothing again.
+        if (ghostRun is { Watching: true } && earningsController != null)
+        {
+            earningsController.finishBonus = 0;
+            earningsController.coinsCreditsEarned = 0;
+        }
         earningsController?.RaceEarnings();
         Time.TimeScale = 0f;
     }

@@ -278,6 +278,7 @@ public sealed class GhostTests : IDisposable
         }
 
         // As "Watch best run" plays it: from the main menu, after an odd number of frames there.
+        int credits = prefs.GetInt(StoredKeys.CreditsTotal, StoredKeys.CreditsTotalDefault);
         using (var play = new Play(this, input: null, scene: "MainMenu"))
         {
             play.Host.RunFrames(37);
@@ -294,6 +295,8 @@ public sealed class GhostTests : IDisposable
             Assert.False(((BestRunInput)play.Engine.InputSource!).Plays(play.Engine.Time.FrameCount + 1));
         }
         Assert.Equal(ghost, File.ReadAllBytes(GhostPath));
+        // Watching a run again pays nothing again.
+        Assert.Equal(credits, prefs.GetInt(StoredKeys.CreditsTotal, StoredKeys.CreditsTotalDefault));
     }
 
     [Fact]
