@@ -170,7 +170,9 @@ public sealed class GhostRun : Component
     {
         if (race == null || tape == null)
             return;
-        if (!tapeClosed)
+        // Frames under an interstitial (one shown as the level loads, after Next race or Restart) move
+        // nothing in the game: a replay, which has no ad, must not play them.
+        if (!tapeClosed && !Time.FrameHeld)
         {
             tape.Capture(Input, Time.UnscaledDeltaTimePrecise);
             // The frame that ended the race is the last one a replay needs.

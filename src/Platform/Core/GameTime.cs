@@ -24,6 +24,7 @@ public sealed class GameTime
     internal double unscaledFrameDeltaPrecise;
     internal bool inFixedStep;
     internal bool held;
+    internal bool frameHeld;
 
     /// <summary>Scaled seconds this frame (the step inside fixed-step work).</summary>
     public float DeltaTime => inFixedStep ? fixedDeltaTime : frameDelta;
@@ -54,6 +55,9 @@ public sealed class GameTime
 
     /// <summary>An interstitial is on screen: game time stands still whatever the game sets.</summary>
     public bool Held => held;
+
+    /// <summary>This frame's game time stood still for an interstitial (even if it closed during the frame).</summary>
+    public bool FrameHeld => frameHeld;
 
     public float FixedDeltaTime
     {

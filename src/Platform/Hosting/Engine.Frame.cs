@@ -82,6 +82,7 @@ public sealed partial class Engine
     private void ScaleFrame(double delta)
     {
         frameScaledHeld = Time.held;
+        Time.frameHeld = Time.held;
         Time.frameDeltaPrecise = Time.held ? 0 : delta * frameScale;
         Time.frameDelta = (float)Time.frameDeltaPrecise;
         Time.frameTime = frameStartTime + Time.frameDeltaPrecise;

@@ -299,6 +299,58 @@ public sealed class GhostTests : IDisposable
         Assert.Equal(credits, prefs.GetInt(StoredKeys.CreditsTotal, StoredKeys.CreditsTotalDefault));
     }
 
+    /// <summary>A recording that starts with the first frame of the next scene the game can play, after any ad over it.</summary>
+    private sealed class FromNextUnheldFrame(Engine engine, InputRecording recording) : IInputSource
+    {
+        private readonly RecordingPlayer player = new(recording, engine.Input);
+        private readonly BayRush.Platform.Core.Scene leaving = engine.Scenes.ActiveScene;
+        private long first = -1;
+        private double start;
+
+        public void Poll(InputFrame frame, long frameIndex, double unscaledTime)
+        {
+            if (first < 0 && !ReferenceEquals(engine.Scenes.ActiveScene, leaving) && !engine.Time.FrameHeld)
+                (first, start) = (frameIndex, unscaledTime - engine.Time.UnscaledDeltaTimePrecise);
+            if (first >= 0)
+                player.Poll(frame, frameIndex - first + 1, unscaledTime - start);
+        }
+    }
+
+    [Fact]
+    public void A_run_restarted_under_an_ad_replays_without_the_ad()
+    {
+        prefs.SetString(StoredKeys.AdMobID, "app-id");
+        prefs.SetString(StoredKeys.AdMobInterstitial1, "unit-1");
+        var settings = new GameSettings();
+        settings.AdStandIn.AdMob.LatencySeconds = 0.1;
+        settings.AdStandIn.AutoCloseSeconds = 1.5;
+        float time;
+        using (var engine = TestEngines.Create(assets: LevelRun.AssetsRoot, prefs: prefs, settings: settings, components: TestEngines.Game))
+        {
+            var host = new HeadlessHost(engine, 60, Recording("level01-keys-win.json"));
+            engine.Scenes.LoadSceneNow(Level);
+            var race = engine.FindObjectOfType<RaceController>()!;
+            Assert.True(host.RunUntil(() => race.raceCompleted, maxSeconds: 60));
+            host.RunFrames(5);
+
+            // Restart through its ad: the level loads at once, under the ad, and starts when it closes.
+            engine.InputSource = new FromNextUnheldFrame(engine, Recording("level01-win.json"));
+            engine.FindObjectOfType<BayRush.Game.Ads.AdControllerInGame>()!.RestartRaceButtonAd();
+            host.RunFrames(5);
+            Assert.True(engine.Time.Held, "no ad came up over the restart");
+            race = engine.FindObjectOfType<RaceController>()!;
+            Assert.True(host.RunUntil(() => race.raceCompleted, maxSeconds: 60));
+            Assert.True(race.raceWon);
+            time = race.raceTime;
+        }
+
+        using var replay = new LevelRun(Level, InputRecording.Load(InputPath));
+        var replayed = replay.Race;
+        replay.Host.RunUntil(() => replayed.raceCompleted, maxSeconds: 60);
+        Assert.True(replayed.raceWon);
+        Assert.Equal(time, replayed.raceTime);
+    }
+
     [Fact]
     public void G_hides_and_shows_the_ghost_and_the_choice_is_kept()
     {
