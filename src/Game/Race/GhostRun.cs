@@ -30,6 +30,7 @@ public sealed class GhostRun : Component
     private static readonly Color GhostTint = new(190, 228, 255);
     private const float TintShare = 0.75f;
     private const float GhostGlow = 0.4f;
+    private const float TapeFramesPerSecond = 144f;
 
     /// <summary>A ghost of this level and car drives this run.</summary>
     public bool ghostLoaded;
@@ -77,8 +78,8 @@ public sealed class GhostRun : Component
         float step = Time.FixedDeltaTime;
         // The clock cannot run past the time limit by more than a step.
         recorded = new GhostTrack((int)MathF.Ceiling((MathF.Max(race.timeLimit, 0f) + 1f) / step) + 2, step);
-        // The countdown, the race and some slack, at 60 frames a second.
-        tape = new RunInputTape(Input.Axes, (int)((MathF.Max(race.timeLimit, 0f) + 20f) * 60f));
+        // The countdown, the race and some slack, at a fast screen's rate, so it only grows for a long pause.
+        tape = new RunInputTape(Input.Axes, (int)((MathF.Max(race.timeLimit, 0f) + 20f) * TapeFramesPerSecond));
         showGhost = Prefs.GetInt(StoredKeys.ShowGhost, StoredKeys.ShowGhostDefault) != 0;
         watching = BestRunInput.IsWatching(Engine);
         sceneHash = GhostHash.OfScene(Scenes.ActiveScene);
