@@ -41,6 +41,10 @@ public static class StoredKeys
     public const string SteeringSensitivity = "SteeringSensitivity";
     public const int SteeringSensitivityDefault = 1;
 
+    /// <summary>1 shows the ghost of the level's best run, 0 hides it (the G key switches).</summary>
+    public const string ShowGhost = "ShowGhost";
+    public const int ShowGhostDefault = 1;
+
     public const string SoundStatus = "SoundStatus";
     public const int SoundStatusDefault = 1;
 

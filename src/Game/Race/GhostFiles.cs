@@ -4,20 +4,19 @@ using BayRush.Platform.Storage;
 namespace BayRush.Game.Race;
 
 /// <summary>
-/// Where a level's best run is kept beside the preference store: its input recording
-/// (<c>ghosts/Level01.input.json</c>) and its ghost (<c>ghosts/Level01.ghost</c>).
+/// Where a level's best run is kept: a "ghosts" folder beside the preference store, one pose file and one
+/// input recording per level. A store with no file (the tests' in-memory one) keeps no runs.
 /// </summary>
 public static class GhostFiles
 {
-    public const string Folder = "ghosts";
+    public const string FolderName = "ghosts";
 
-    /// <summary>The folder the store's file lives in; null for a store kept in memory (tests, tools).</summary>
-    public static string? StoreDirectory(IPreferenceStore prefs) =>
-        prefs is SqlitePreferenceStore sqlite ? Path.GetDirectoryName(Path.GetFullPath(sqlite.FilePath)) : null;
+    public static string? FolderOf(IPreferenceStore prefs) =>
+        prefs is SqlitePreferenceStore store ? Path.Combine(Path.GetDirectoryName(store.FilePath)!, FolderName) : null;
 
-    public static string InputRecording(string storeDirectory, string level) =>
-        Path.Combine(storeDirectory, Folder, level + ".input.json");
+    /// <summary>"…/ghosts/Level01.ghost": the car's pose each fixed step of the best run.</summary>
+    public static string GhostPath(string folder, string level) => Path.Combine(folder, level + ".ghost");
 
-    public static string Ghost(string storeDirectory, string level) =>
-        Path.Combine(storeDirectory, Folder, level + ".ghost");
+    /// <summary>"…/ghosts/Level01.input.json": the same run's input, in the recording format of --record.</summary>
+    public static string InputPath(string folder, string level) => Path.Combine(folder, level + ".input.json");
 }

@@ -92,18 +92,14 @@ public sealed class LevelTile : Component
         watchButton?.SceneObject.SetActive(HasBestRun());
     }
 
-    private bool HasBestRun()
-    {
-        string? dir = GhostFiles.StoreDirectory(Prefs);
-        return dir != null && File.Exists(GhostFiles.InputRecording(dir, levelName));
-    }
+    private bool HasBestRun() => BestRunReplay.HasBestRun(Prefs, levelName);
 
-    /// <summary>
-    /// The "Watch best run" button. Playing the run back is the ghost code's part; until it takes this
-    /// over, the press is only noted.
-    /// </summary>
-    public void WatchBestRun() =>
-        Log.Info($"The best run of {levelName} is saved, but this build cannot play it back yet.");
+    /// <summary>The "Watch best run" button: the level plays its saved best run in the window.</summary>
+    public void WatchBestRun()
+    {
+        if (!BestRunReplay.Watch(this, levelName))
+            Log.Info($"{levelName} has no saved run to watch.");
+    }
 
     private static void SetText(Label? label, string text)
     {

@@ -58,6 +58,7 @@ public sealed class RaceController : Component
     [NonSceneField] private CheckParkingPosition? parkingJudge;
     [NonSceneField] private int collisionBudget;
     [NonSceneField] private string? medalLine;
+    [NonSceneField] private GhostRun? ghostRun;
 
     protected override void Awake()
     {
@@ -111,6 +112,12 @@ public sealed class RaceController : Component
         }
         var copy = Instantiate(playerCars[index], race ? startPos : startPosParking, Quaternion.Identity);
         carController = copy.GetComponent<CarController>();
+        // Best runs are kept beside the store's file; a store without one keeps none.
+        if (carController != null && GhostFiles.FolderOf(Prefs) != null)
+        {
+            ghostRun = AddComponent<GhostRun>();
+            ghostRun.carTemplate = playerCars[index];
+        }
     }
 
     protected override void FixedUpdate()
@@ -164,7 +171,9 @@ public sealed class RaceController : Component
             int keptMedal = (int)Medals.Best(levelBestMedal, (Medal)medal);
             if (keptMedal != levelBestMedal)
                 Prefs.SetInt(levelMedalKey, keptMedal);
-            if (BestTimes.IsNewBest(raceTime, levelBestTime))
+            bool levelBest = BestTimes.IsNewBest(raceTime, levelBestTime);
+            ghostRun?.RaceEnded(won: true, levelBest);
+            if (levelBest)
             {
                 bestMinutes = ClockText.Minutes(raceTime);
                 bestSeconds = ClockText.Seconds(raceTime);
@@ -184,11 +193,18 @@ public sealed class RaceController : Component
         {
             if (nextRaceButton != null)
                 nextRaceButton.Interactable = false;
+            ghostRun?.RaceEnded(won: false, newBest: false);
             if (earningsController != null)
                 earningsController.finishBonus = 0;
             uiManager?.EndRaceGameOver();
         }
 
+        // A watched best run was paid for when it was driven: it earns nothing again.
+        if (ghostRun is { Watching: true } && earningsController != null)
+        {
+            earningsController.finishBonus = 0;
+            earningsController.coinsCreditsEarned = 0;
+        }
         earningsController?.RaceEarnings();
         Time.TimeScale = 0f;
     }
