@@ -277,7 +277,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         get
         {
             Flush(QuitPatience);
-            return writer.WithConnection(connection =>
+            return WithWriterConnection(connection =>
             {
                 using var command = connection.CreateCommand();
                 command.CommandText = "SELECT total_changes()";
@@ -288,6 +288,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     /// <summary>Commits the writer has made (tests).</summary>
     internal int Commits => writer.Committed;
+
+    /// <summary>Runs <paramref name="work"/> on the writer's connection between two commits (tests).</summary>
+    internal T WithWriterConnection<T>(Func<SqliteConnection, T> work) => writer.WithConnection(work);
 
     private void ThrowIfUnusable(string key)
     {
