@@ -55,7 +55,7 @@ internal sealed class PreferenceWriter
     private volatile string? failure;
 
     /// <param name="connection">Open, checked and loaded; the writer owns it from here on.</param>
-    /// <param name="holdAfterCommit">After this many commits the writer stops and says so (crash tests); 0 for never.</param>
+    /// <param name="holdAfterCommit">After this many commits the writer stops and says so (crash tests); negative for never.</param>
     public PreferenceWriter(SqliteConnection connection, int holdAfterCommit)
     {
         this.connection = connection;
@@ -161,6 +161,8 @@ internal sealed class PreferenceWriter
     private void Run()
     {
         int failures = 0;
+        if (holdAfterCommit == 0)
+            Hold();
         while (true)
         {
             List<PreferenceOp> save;

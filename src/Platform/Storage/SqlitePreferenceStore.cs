@@ -48,8 +48,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     public static readonly TimeSpan QuitPatience = TimeSpan.FromSeconds(10);
 
     /// <summary>
-    /// Set to N in the environment, the writer stops for good after its Nth commit and says
-    /// "held after commit N" on the error stream: crash tests kill the game there, between two commits.
+    /// Set to N in the environment, the writer stops for good after its Nth commit (0: before the first)
+    /// and says "held after commit N" on the error stream: crash tests kill the game there, between two commits.
     /// </summary>
     public const string HoldAfterCommitVariable = "BAYRUSH_STORE_HOLD_AFTER_COMMIT";
 
@@ -315,7 +315,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     }
 
     private static int HoldAfterCommitFromEnvironment() =>
-        int.TryParse(Environment.GetEnvironmentVariable(HoldAfterCommitVariable), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0;
+        int.TryParse(Environment.GetEnvironmentVariable(HoldAfterCommitVariable), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : -1;
 
     private SqliteConnection OpenOrStartFresh()
     {
