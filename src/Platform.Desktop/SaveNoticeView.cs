@@ -7,12 +7,12 @@ using Color = Raylib_cs.Color;
 namespace BayRush.Platform.Desktop;
 
 /// <summary>
-/// Draws the store's <see cref="SaveNotice"/> as a small panel in the bottom-right corner, over every
-/// scene, while saving is slow or failing.
+/// Draws the store's <see cref="SaveNotice"/> as a small pill in the strip below the bottom-right HUD
+/// panels, over every scene, while saving is slow or failing.
 /// </summary>
 internal sealed unsafe class SaveNoticeView
 {
-    private const float FontSize = 16f;
+    private const float FontSize = 15f;
     private readonly Engine engine;
     private readonly UiRenderer ui;
     private readonly SqlitePreferenceStore store;
@@ -43,11 +43,13 @@ internal sealed unsafe class SaveNoticeView
         }
         var g = engine.Graphics;
         float scale = g.UiScale;
-        float w = (textWidth + 24f) * scale, h = (FontSize + 14f) * scale;
-        var panel = new Rectangle(g.ScreenWidth - w - (16f * scale), g.ScreenHeight - h - (16f * scale), w, h);
-        Raylib.DrawRectangleRounded(panel, 0.4f, 8, new Color(26, 34, 51, 217));
+        // The menus and levels keep their bottom 24 px free of panels; the pill fits there, right-aligned with them.
+        float w = (textWidth + 20f) * scale, h = 21f * scale;
+        var panel = new Rectangle(g.ScreenWidth - w - (30f * scale), g.ScreenHeight - h - (2f * scale), w, h);
+        Raylib.DrawRectangleRounded(panel, 1f, 8, new Color(26, 34, 51, 230));
+        // A failure in warm amber so it reads as a warning; plain saving in white.
+        var colour = ReferenceEquals(text, SaveNotice.SavingText) ? new Color(255, 255, 255, 255) : new Color(255, 204, 102, 255);
         fixed (byte* p = bytes)
-            Raylib.DrawTextEx(ui.Font, (sbyte*)p, new Vector2(panel.X + (12f * scale), panel.Y + (7f * scale)), FontSize * scale, 0f,
-                new Color(255, 255, 255, 255));
+            Raylib.DrawTextEx(ui.Font, (sbyte*)p, new Vector2(panel.X + (10f * scale), panel.Y + (3f * scale)), FontSize * scale, 0f, colour);
     }
 }
