@@ -33,7 +33,7 @@ public sealed class LockedStoreRaceEndTests(ITestOutputHelper output) : IDisposa
         var engine = TestEngines.Create(assets: Scene.AssetsRoot, prefs: store, components: TestEngines.Game);
         var notice = new SaveNotice();
         var clock = new Stopwatch();
-        double longest = 0;
+        double longest = 0, total = 0;
         int lockedFrames = 0;
         using (var host = new HeadlessHost(engine, framesPerSecond: 60, input: recording))
         {
@@ -44,6 +44,7 @@ public sealed class LockedStoreRaceEndTests(ITestOutputHelper output) : IDisposa
                 host.Step();
                 notice.Update(store.Status, clock.Elapsed.TotalSeconds);
                 longest = Math.Max(longest, clock.Elapsed.TotalSeconds);
+                total += clock.Elapsed.TotalSeconds;
                 lockedFrames++;
             }
 
@@ -73,18 +74,21 @@ public sealed class LockedStoreRaceEndTests(ITestOutputHelper output) : IDisposa
                 {
                     Assert.True(waited.Elapsed < patience, $"no failure notice after {lockedFrames} frames; it says '{notice.Text}'");
                     Frame();
+                    // Paced a little, as a window is: a bare loop would only burn a core while the writer waits.
+                    Thread.Sleep(1);
                 }
                 Assert.Equal("Could not save: another program has the store locked", notice.Text);
                 Assert.Equal(1000, OnDisk(path, "CreditsTotal"));
                 locked.Rollback();
             }
-            output.WriteLine($"longest frame while the store was locked: {longest * 1000:0.00} ms over {lockedFrames} frames");
+            output.WriteLine($"longest frame while the store was locked: {longest * 1000:0.00} ms over {lockedFrames} frames (mean {total / lockedFrames * 1000:0.000} ms)");
 
             var released = Stopwatch.StartNew();
             while (!store.Status.AllSaved)
             {
                 Assert.True(released.Elapsed < patience, $"still unsaved: {store.Status}");
                 Frame();
+                Thread.Sleep(1);
             }
             Frame();
             Assert.Null(notice.Text);
