@@ -12,9 +12,12 @@ namespace BayRush.Game.Race;
 /// carries out the end of the race.
 /// </summary>
 /// <remarks>
-/// <see cref="EndRace"/> may be called again and again after the race has ended (the parking judge repeats
+/// <para><see cref="EndRace"/> may be called again and again after the race has ended (the parking judge repeats
 /// it while frozen); it recomputes from values the race end does not change, so every repeat shows and
-/// stores the same.
+/// stores the same.</para>
+/// <para>Everything stored while <see cref="EndRace"/> runs is one save: the best times here, the credits in
+/// <see cref="EarningsController.RaceEarnings"/>, and any key the result panel's calls write. A key that
+/// belongs to the race end is written anywhere inside it and joins that save on its own.</para>
 /// </remarks>
 public sealed class RaceController : Component
 {
@@ -151,6 +154,8 @@ public sealed class RaceController : Component
     /// <summary>Ends the race; the caller has set <see cref="startClock"/>, <see cref="raceCompleted"/> and <see cref="raceWon"/>.</summary>
     public void EndRace()
     {
+        // One save for the whole race end, so a crash keeps all of it or none.
+        using var save = Prefs.Transaction();
         if (carController != null)
             carController.controlsEnabled = false;
         if (uiManager != null)
@@ -225,6 +230,7 @@ public sealed class RaceController : Component
     /// </summary>
     public void ResetRecords()
     {
+        // One change on its own, so the wipe is saved whole or not at all.
         Prefs.DeleteAll();
         int index = Scenes.ActiveSceneBuildIndex;
         if (index >= 0)

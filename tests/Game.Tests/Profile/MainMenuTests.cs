@@ -1,5 +1,6 @@
 using BayRush.Game.Profile;
 using BayRush.Game.Race;
+using BayRush.Game.Tests.Fixtures;
 using BayRush.Platform.Core;
 using BayRush.Platform.Hosting;
 using BayRush.Platform.Input;
@@ -101,7 +102,30 @@ public sealed class MainMenuTests
 
         m.Click("Buy");
 
-        Assert.Equal(["OwnedCarNumber2=1", "CreditsTotal=1500", "CarsInPossession=5", "ActiveCar=1"], log.Writes);
+        // One transaction, so a crash cannot leave the car owned and unpaid.
+        Assert.Equal(["{", "OwnedCarNumber2=1", "CreditsTotal=1500", "CarsInPossession=5", "ActiveCar=1", "}"], log.Writes);
+    }
+
+    [Theory]
+    [InlineData(5000, false, 5000)]   // the stored car costs more than the credits: no way to buy it
+    [InlineData(40000, true, 2000)]
+    public void A_stored_active_car_that_is_not_owned_can_be_bought_only_with_the_credits_for_it(int credits, bool buys, int left)
+    {
+        // An old or edited store: the active car is the last one, never bought.
+        using var m = new Menu(p => { p.SetInt("ActiveCar", 5); p.SetInt("CreditsTotal", credits); });
+        Assert.Equal(["Car6"], m.ShownCars());
+        Assert.True(m.Obj("Buy").ActiveSelf);
+        Assert.Equal(buys, m.Button("Buy").interactable);
+
+        var buy = m.Engine.FindObjectOfType<BuyCar>()!;
+        m.Click("Buy");
+        // Called straight, as a scene binding or a key could, the purchase checks the price itself.
+        buy.BuyActiveCar();
+
+        Assert.Equal(left, m.Wealth.creditsInPossession);
+        Assert.Equal(buys ? left : credits, m.Prefs.GetInt("CreditsTotal", -1));
+        Assert.Equal(buys ? 1 : 0, m.Prefs.GetInt("OwnedCarNumber6", 0));
+        Assert.Equal(buys ? 2 : 1, m.Wealth.carsInPossession);
     }
 
     [Fact]
@@ -580,38 +604,5 @@ public sealed class MainMenuTests
             ((int)Selection.speedSlider!.Value, (int)Selection.powerSlider!.Value, (int)Selection.steerSlider!.Value);
 
         public void Dispose() => scene.Dispose();
-    }
-
-    /// <summary>A store in memory that notes every write, as "key=value", in order.</summary>
-    private sealed class WriteLog : IPreferenceStore
-    {
-        private readonly MemoryPreferenceStore inner = new();
-
-        public List<string> Writes { get; } = new();
-
-        public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
-        public float GetFloat(string key, float defaultValue = 0f) => inner.GetFloat(key, defaultValue);
-        public string GetString(string key, string defaultValue = "") => inner.GetString(key, defaultValue);
-        public bool HasKey(string key) => inner.HasKey(key);
-        public void DeleteKey(string key) => inner.DeleteKey(key);
-        public void DeleteAll() => inner.DeleteAll();
-
-        public void SetInt(string key, int value)
-        {
-            Writes.Add($"{key}={value}");
-            inner.SetInt(key, value);
-        }
-
-        public void SetFloat(string key, float value)
-        {
-            Writes.Add(FormattableString.Invariant($"{key}={value}"));
-            inner.SetFloat(key, value);
-        }
-
-        public void SetString(string key, string value)
-        {
-            Writes.Add($"{key}={value}");
-            inner.SetString(key, value);
-        }
     }
 }

@@ -15,9 +15,9 @@ namespace BayRush.Game.Tests.Race;
 internal sealed class RaceLevel : IDisposable
 {
     public RaceLevel(string sceneName = "Level02", float timeLimit = 60f, Action<IPreferenceStore>? prefs = null,
-        bool parkingJudge = true, bool withCar = true)
+        bool parkingJudge = true, bool withCar = true, IPreferenceStore? store = null)
     {
-        Scene = new Scene(prefs: prefs);
+        Scene = new Scene(prefs: prefs, store: store);
         Audio = new RecordingAudio();
         Engine.Audio.Device = Audio;
         Engine.Scenes.LoadSceneFromText(Json(timeLimit, sceneName), sceneName);
