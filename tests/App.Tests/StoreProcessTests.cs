@@ -29,7 +29,7 @@ public sealed class StoreProcessTests(ITestOutputHelper output) : IDisposable
         ? new(name, ["--scene", "MainMenu", "--input", Path.Combine(Recordings, "menu-buy-car2.json"), "--frames", "600"],
             [["OwnedCarNumber2", "CreditsTotal", "CarsInPossession", "ActiveCar"]], [("OwnedCarNumber2", 0)])
         : new(name, ["--scene", "Level02", "--input", Path.Combine(Recordings, "level02-win.json"), "--seconds", "30"],
-            [["BestRaceTime", "BestTime.Level02", "CreditsTotal"]], []);
+            [["BestRaceTime", "Medal.Level02", "BestTime.Level02", "CreditsTotal"]], []);
 
     [Theory]
     [MemberData(nameof(Scenarios))]
@@ -106,7 +106,7 @@ public sealed class StoreProcessTests(ITestOutputHelper output) : IDisposable
 
         Assert.True(run.ExitCode == 3, run.StdErr);
         var lines = run.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal($"Could not save BestRaceTime, BestTime.Level02, CreditsTotal to {path}: another program has the store locked.", lines[^1]);
+        Assert.Equal($"Could not save BestRaceTime, Medal.Level02, BestTime.Level02, CreditsTotal to {path}: another program has the store locked.", lines[^1]);
         Assert.Single(lines, l => l.StartsWith("Could not save", StringComparison.Ordinal));
         // The race was played to its end all the same, and the file does not pretend otherwise.
         Assert.Contains("\"raceWon\": true", File.ReadAllText(Path.Combine(dir, "dump.json")));
