@@ -232,6 +232,18 @@ public sealed class RaceController : Component
     {
         // One change on its own, so the wipe is saved whole or not at all.
         Prefs.DeleteAll();
+        // The best runs go with the best times: a reset level shows no old ghost and has no run to watch.
+        if (GhostFiles.FolderOf(Prefs) is { } ghosts && Directory.Exists(ghosts))
+        {
+            try
+            {
+                Directory.Delete(ghosts, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"The saved best runs in {ghosts} could not be removed: {e.Message}");
+            }
+        }
         int index = Scenes.ActiveSceneBuildIndex;
         if (index >= 0)
             Scenes.LoadScene(index);

@@ -377,4 +377,17 @@ public sealed class GhostTests : IDisposable
             Assert.Equal(1, prefs.GetInt(StoredKeys.ShowGhost, StoredKeys.ShowGhostDefault));
         }
     }
+
+    [Fact]
+    public void Resetting_the_records_takes_the_best_runs_with_them()
+    {
+        Assert.True(Race("level01-win.json").Won);
+        Assert.True(File.Exists(GhostPath) && File.Exists(InputPath));
+
+        using (var play = new Play(this, input: null))
+            play.Race.ResetRecords();
+
+        Assert.False(Directory.Exists(Path.GetDirectoryName(GhostPath)));
+        Assert.False(BestRunReplay.HasBestRun(prefs, Level));
+    }
 }
