@@ -27,19 +27,25 @@ public abstract class Component
     // Room for handleless sequences this component reserved; the engine gives it back when the component goes.
     internal int reservedSequences;
     private bool enabledSelf = true;
+    // Kept when the component joins its engine (neither ever changes after), so the calls a component
+    // makes every frame read a field instead of walking owner, engine and a virtual property.
+    internal EngineCore? engine;
+    internal Transform? transform;
+    internal GameTime? time;
+    internal InputState? input;
 
     /// <summary>The object this component is attached to.</summary>
-    public SceneObject SceneObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
+    public SceneObject SceneObject => owner ?? throw NotAttached();
 
-    public Transform Transform => SceneObject.Transform;
+    public Transform Transform => transform ?? SceneObject.Transform;
 
     /// <summary>The engine of the object; throws for a template's component.</summary>
-    public EngineCore Engine => owner?.Engine ?? throw new InvalidOperationException($"{GetType().Name} on '{owner?.Name}' is not in a running scene.");
+    public EngineCore Engine => engine ?? owner?.Engine ?? throw NotRunning();
 
-    public GameTime Time => Engine.Time;
+    public GameTime Time => time ?? Engine.Time;
     public ISceneLoader Scenes => Engine.Scenes;
     public IPreferenceStore Prefs => Engine.Prefs;
-    public InputState Input => Engine.Input;
+    public InputState Input => input ?? Engine.Input;
     public Log Log => Engine.Log;
     public GameRandom Random => Engine.Random;
     public IPhysicsQueries Physics => Engine.Physics;
@@ -130,6 +136,20 @@ public abstract class Component
     public void Invoke(string methodName, float delaySeconds) => Engine.Sequences.Invoke(this, methodName, delaySeconds);
     public void CancelInvoke(string? methodName = null) => owner?.Engine?.Sequences.CancelInvoke(this, methodName);
     public bool IsInvoking(string methodName) => owner?.Engine?.Sequences.IsInvoking(this, methodName) ?? false;
+
+    // Out of line so the accessors above stay small enough to inline.
+    private InvalidOperationException NotAttached() => new($"{GetType().Name} is not attached to an object.");
+
+    private InvalidOperationException NotRunning() => new($"{GetType().Name} on '{owner?.Name}' is not in a running scene.");
+
+    /// <summary>Keeps what the per-frame accessors read; the object is in <paramref name="e"/> now.</summary>
+    internal void JoinEngine(EngineCore e)
+    {
+        engine = e;
+        transform = owner!.Transform;
+        time = e.Time;
+        input = e.Input;
+    }
 
     public override string ToString() => owner == null ? GetType().Name : $"{owner.Name} ({GetType().Name})";
 }

@@ -51,6 +51,7 @@ public abstract partial class EngineCore
     private void RegisterComponent(Component c)
     {
         c.creationIndex = nextCreationIndex++;
+        c.JoinEngine(this);
         allComponents.Add(c);
         var info = ComponentTypeInfo.Of(c.GetType());
         if (info.HasUpdate) updateList.Add(c);
