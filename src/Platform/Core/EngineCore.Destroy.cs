@@ -86,6 +86,7 @@ public abstract partial class EngineCore
         if (obj.destroyed)
             return;
         MarkDestroyPending(obj);
+        HierarchyChanged();
         DisableTree(obj);
         EndTree(obj);
         var parent = obj.Transform.Parent;
@@ -117,6 +118,7 @@ public abstract partial class EngineCore
     {
         if (!c.enabledCalled)
             return;
+        HierarchyChanged();
         c.enabledCalled = false;
         Call(c, ComponentCall.OnDisable);
     }
@@ -139,6 +141,7 @@ public abstract partial class EngineCore
         DisableForDestroy(c);
         EndComponent(c);
         c.owner!.components.Remove(c);
+        HierarchyChanged();
         needsCompaction = true;
     }
 

@@ -34,6 +34,7 @@ public abstract partial class EngineCore
     {
         obj.Engine = this;
         obj.creationIndex = nextCreationIndex++;
+        HierarchyChanged();
         obj.SetActiveInHierarchyFlag(obj.ComputeActiveInHierarchy());
         allObjects.Add(obj);
         foreach (var c in obj.components)
@@ -81,6 +82,7 @@ public abstract partial class EngineCore
         // Added to an object already on its way out: it goes with it, without calls.
         if (c.owner!.destroyPending)
             c.destroyPending = true;
+        HierarchyChanged();
         RegisterComponent(c);
         Awaken(c);
         RefreshEnabled(c);
@@ -93,6 +95,7 @@ public abstract partial class EngineCore
         bool should = c.awakened && c.EnabledSelf && obj.ActiveInHierarchy && !c.destroyPending && !c.removed;
         if (should == c.enabledCalled)
             return;
+        HierarchyChanged();
         c.enabledCalled = should;
         if (should && !c.started && !c.startQueued)
         {
@@ -107,6 +110,7 @@ public abstract partial class EngineCore
         bool now = obj.ComputeActiveInHierarchy();
         if (now == obj.ActiveInHierarchy)
             return;
+        HierarchyChanged();
         obj.SetActiveInHierarchyFlag(now);
         for (int i = 0; i < obj.components.Count; i++)
             RefreshEnabled(obj.components[i]);
@@ -123,6 +127,7 @@ public abstract partial class EngineCore
 
     internal void OnParentChanged(SceneObject obj)
     {
+        HierarchyChanged();
         var parent = obj.Transform.Parent;
         if (parent == null)
             RootsOf(obj).Add(obj);

@@ -36,12 +36,73 @@ public sealed class Canvas : Component, IDumpRect
 
     protected internal override void OnDisable() => owner?.Engine?.Ui.Remove(this);
 
-    /// <summary>Works out every shown element's rect, alpha and reachability, in drawing order.</summary>
+    /// <summary>
+    /// Works out every shown element's rect, alpha and reachability, in drawing order. Does nothing
+    /// when none of what the last layout read has changed since.
+    /// </summary>
     public void Layout()
     {
+        var rect = CanvasRect;
+        int stamp = owner?.Engine?.HierarchyStamp ?? -1;
+        if (stamp >= 0 && stamp == laidOutStamp && rect == laidOutRect && NothingMoved())
+            return;
+        laidOutStamp = stamp;
+        laidOutRect = rect;
+        read.Clear();
         elements.Clear();
         scopes.Clear();
-        Walk(Transform, CanvasRect, 1f, true, null);
+        Walk(Transform, rect, 1f, true, null);
+    }
+
+    // The values a layout read off each shown object, against which the next frame checks. The
+    // hierarchy stamp covers what comes, goes, shows, hides or changes parent; these are plain fields.
+    [NonSceneField] private readonly List<ReadValues> read = new();
+    [NonSceneField] private int laidOutStamp = -1;
+    [NonSceneField] private UiRect laidOutRect;
+
+    private bool NothingMoved()
+    {
+        var values = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(read);
+        for (int i = 0; i < values.Length; i++)
+            if (!values[i].StillHolds())
+                return false;
+        return true;
+    }
+
+    private readonly struct ReadValues
+    {
+        private readonly UiElement? element;
+        private readonly Group? group;
+        private readonly Vector2 anchorMin, anchorMax, offsetMin, offsetMax;
+        private readonly float drawAlpha;
+        private readonly float groupAlpha;
+        private readonly bool interactable;
+
+        public ReadValues(UiElement? element, Group? group)
+        {
+            this.element = element;
+            this.group = group;
+            if (element != null)
+            {
+                anchorMin = element.anchorMin;
+                anchorMax = element.anchorMax;
+                offsetMin = element.offsetMin;
+                offsetMax = element.offsetMax;
+                drawAlpha = element.DrawAlpha;
+            }
+            if (group != null)
+            {
+                groupAlpha = group.alpha;
+                interactable = group.interactable;
+            }
+        }
+
+        public bool StillHolds() =>
+            (element == null
+                || (element.anchorMin == anchorMin && element.anchorMax == anchorMax
+                    && element.offsetMin == offsetMin && element.offsetMax == offsetMax
+                    && element.DrawAlpha == drawAlpha))
+            && (group == null || (group.alpha == groupAlpha && group.interactable == interactable));
     }
 
     private void Walk(Transform parent, UiRect parentRect, float alpha, bool reachable, FocusScope? scope)
@@ -55,6 +116,8 @@ public sealed class Canvas : Component, IDumpRect
                 continue;
             var element = obj.GetComponent<UiElement>();
             var group = obj.GetComponent<Group>();
+            if (element != null || group != null)
+                read.Add(new ReadValues(element, group));
             var rect = element != null ? element.PlaceIn(parentRect) : parentRect;
             float a = alpha;
             bool r = reachable;
