@@ -74,7 +74,13 @@ public abstract class Component
 
     public bool IsActiveAndEnabled => enabledCalled;
 
-    internal bool Receives => started && enabledCalled && !destroyPending;
+    // Started, enabled and not on its way out, kept in one flag for the per-frame call loops: whoever
+    // sets one of the three calls RefreshReceives.
+    internal bool Receives => receives;
+
+    private bool receives;
+
+    internal void RefreshReceives() => receives = started && enabledCalled && !destroyPending;
 
     /// <summary>True when <paramref name="value"/> refers to a live object or component.</summary>
     public static bool Alive(Component? value) => value != null && value.IsAlive;

@@ -143,6 +143,7 @@ public abstract partial class EngineCore
                 if (c.started || !c.enabledCalled || c.destroyPending || c.removed)
                     continue;
                 c.started = true;
+                c.RefreshReceives();
                 Call(c, ComponentCall.Start);
             }
             startScratch.Clear();

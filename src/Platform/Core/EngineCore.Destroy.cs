@@ -49,7 +49,10 @@ public abstract partial class EngineCore
     {
         obj.destroyPending = true;
         foreach (var c in obj.components)
+        {
             c.destroyPending = true;
+            c.RefreshReceives();
+        }
         foreach (var child in obj.Transform.ChildList)
             MarkDestroyPending(child.SceneObject);
     }
@@ -60,6 +63,7 @@ public abstract partial class EngineCore
         if (component == null || component.removed || component.destroyPending || component.owner == null)
             return;
         component.destroyPending = true;
+        component.RefreshReceives();
         pendingDestroyComponents.Add(component);
     }
 
@@ -120,6 +124,7 @@ public abstract partial class EngineCore
             return;
         HierarchyChanged();
         c.enabledCalled = false;
+        c.RefreshReceives();
         Call(c, ComponentCall.OnDisable);
     }
 

@@ -82,6 +82,7 @@ public abstract partial class EngineCore
         // Added to an object already on its way out: it goes with it, without calls.
         if (c.owner!.destroyPending)
             c.destroyPending = true;
+            c.RefreshReceives();
         HierarchyChanged();
         RegisterComponent(c);
         Awaken(c);
@@ -97,6 +98,7 @@ public abstract partial class EngineCore
             return;
         HierarchyChanged();
         c.enabledCalled = should;
+        c.RefreshReceives();
         if (should && !c.started && !c.startQueued)
         {
             c.startQueued = true;
