@@ -27,7 +27,7 @@ public abstract class Component
     // Room for handleless sequences this component reserved; the engine gives it back when the component goes.
     internal int reservedSequences;
     private bool enabledSelf = true;
-    // Kept when the component joins its engine (neither ever changes after), so the calls a component
+    // Kept when the component joins its engine (none of them changes after), so the calls a component
     // makes every frame read a field instead of walking owner, engine and a virtual property.
     internal EngineCore? engine;
     internal Transform? transform;
