@@ -156,6 +156,7 @@ public sealed partial class Engine
         float step = Time.FixedDeltaTime;
         fixedAccumulator += Time.frameDeltaPrecise;
         int steps = 0;
+        Input.EnterFixedSteps();
         // The slack keeps 3 × (1/150) from adding up to a hair under two steps' worth.
         while (fixedAccumulator + 1e-7 >= step && Time.TimeScale > 0f)
         {
@@ -181,6 +182,7 @@ public sealed partial class Engine
                 Time.inFixedStep = false;
             }
         }
+        Input.LeaveFixedSteps(steps > 0, Time.frameDeltaPrecise == 0);
         // Steps cut short by a time scale of 0 are dropped, not saved up for a burst when time resumes.
         if (fixedAccumulator < 0 || Time.TimeScale == 0f)
             fixedAccumulator = 0;

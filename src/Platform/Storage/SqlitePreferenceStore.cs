@@ -266,6 +266,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         damage = "";
         if (Directory.Exists(path))
             throw Unreadable("it is a folder, not a file", null);
+        if (Files.FileProbe.KindOf(path) == Files.FileKind.Special)
+            throw Unreadable("it is a FIFO, device or socket, not a file", null);
 
         var folder = Path.GetDirectoryName(path)!;
         bool created;
@@ -279,6 +281,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             throw Unreadable(e is UnauthorizedAccessException
                 ? "permission denied creating it or its folder"
                 : $"cannot create it or its folder ({OneLine(e.Message)})", e);
+        }
+        if (!created && StoreFiles.IsTooShortForADatabase(path))
+        {
+            damage = "not a database";
+            return null;
         }
         var hadLog = File.Exists(path + "-wal");
 

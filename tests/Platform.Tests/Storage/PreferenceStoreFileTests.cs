@@ -31,6 +31,7 @@ public sealed class PreferenceStoreFileTests : IDisposable
     [InlineData("text file with side files", "not a database", true)]
     [InlineData("damaged header", "not a database", false)]
     [InlineData("damaged pages", "corrupt", false)]
+    [InlineData("one byte", "not a database", false)] // SQLite alone would take it for an empty database
     public void DamagedFile_IsMovedAsideWithAWarning_AndAFreshStoreStarts(string damage, string reported, bool sideFiles)
     {
         MakeDamaged(damage);
@@ -191,6 +192,11 @@ public sealed class PreferenceStoreFileTests : IDisposable
         if (damage.StartsWith("text file", StringComparison.Ordinal))
         {
             File.WriteAllText(path, "lap times\nann 1:02.3\n");
+            return;
+        }
+        if (damage == "one byte")
+        {
+            File.WriteAllBytes(path, [(byte)'x']);
             return;
         }
 
