@@ -27,9 +27,8 @@ public abstract class Component
     // Room for handleless sequences this component reserved; the engine gives it back when the component goes.
     internal int reservedSequences;
     private bool enabledSelf = true;
-    // Kept when the component joins its engine (none of them changes after), so the calls a component
-    // makes every frame read a field instead of walking owner, engine and a virtual property.
-    internal EngineCore? engine;
+    // Kept when the component joins its engine (none of them changes after), so what a component reads
+    // every frame is a field instead of a walk through owner, engine and a virtual property.
     internal Transform? transform;
     internal GameTime? time;
     internal InputState? input;
@@ -40,7 +39,7 @@ public abstract class Component
     public Transform Transform => transform ?? SceneObject.Transform;
 
     /// <summary>The engine of the object; throws for a template's component.</summary>
-    public EngineCore Engine => engine ?? owner?.Engine ?? throw NotRunning();
+    public EngineCore Engine => owner?.Engine ?? throw NotRunning();
 
     public GameTime Time => time ?? Engine.Time;
     public ISceneLoader Scenes => Engine.Scenes;
@@ -151,7 +150,6 @@ public abstract class Component
     /// <summary>Keeps what the per-frame accessors read; the object is in <paramref name="e"/> now.</summary>
     internal void JoinEngine(EngineCore e)
     {
-        engine = e;
         transform = owner!.Transform;
         time = e.Time;
         input = e.Input;
