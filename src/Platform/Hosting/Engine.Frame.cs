@@ -12,7 +12,7 @@ public sealed partial class Engine
     {
         // Stage timing reads the clock and the allocation counter at every stage boundary, so it only
         // runs while someone reads the breakdown.
-        bool timed = stageTiming;
+        bool timed = StageTiming;
         long t = 0;
         if (timed)
             StartMarks(out t);

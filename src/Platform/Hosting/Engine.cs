@@ -25,7 +25,6 @@ public sealed partial class Engine : EngineCore, IDisposable
     private readonly double[] stageTimes = new double[(int)FrameStage.Count];
     private readonly long[] stageBytes = new long[(int)FrameStage.Count];
     private long allocatedSince;
-    private bool stageTiming;
     private readonly int maxFixedSteps;
     private readonly float nominalFrameDelta;
     private double fixedAccumulator;
@@ -132,11 +131,7 @@ public sealed partial class Engine : EngineCore, IDisposable
     /// Whether frames record <see cref="StageTimes"/> and <see cref="StageAllocations"/>. Off until
     /// switched on or until either is first read, so a frame nobody profiles pays for no clock reads.
     /// </summary>
-    public bool StageTiming
-    {
-        get => stageTiming;
-        set => stageTiming = value;
-    }
+    public bool StageTiming { get; set; }
 
     /// <summary>Seconds each stage of the last frame took (diagnostics only; never steers the game).</summary>
     /// <remarks>Reading it switches <see cref="StageTiming"/> on; the figures start with the next frame.</remarks>
@@ -144,7 +139,7 @@ public sealed partial class Engine : EngineCore, IDisposable
     {
         get
         {
-            stageTiming = true;
+            StageTiming = true;
             return stageTimes;
         }
     }
@@ -155,7 +150,7 @@ public sealed partial class Engine : EngineCore, IDisposable
     {
         get
         {
-            stageTiming = true;
+            StageTiming = true;
             return stageBytes;
         }
     }
