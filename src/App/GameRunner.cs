@@ -18,13 +18,16 @@ namespace BayRush.App;
 /// Bad data (a scene file, settings, an unreadable store) ends the run with one line on the error
 /// stream and exit code 1, never a stack trace. A usage fault exits 2: a bad option, a file named on the
 /// command line that is missing, not a regular file or too large, an output aimed at the store or that
-/// cannot be written, a recording that cannot be played.
+/// cannot be written, a recording that cannot be played. A run whose stored values could not all be
+/// saved by the time it quit says which in one line and exits 3.
 /// </remarks>
 public static class GameRunner
 {
     public const int ExitOk = 0;
     public const int ExitDataError = 1;
     public const int ExitUsage = 2;
+    /// <summary>The game ran, but some of what it stored could not be saved before it gave up.</summary>
+    public const int ExitNotSaved = 3;
 
     /// <summary>Assemblies whose components scene files may name.</summary>
     public static IReadOnlyList<Assembly> GameAssemblies { get; } = new[] { typeof(Engine).Assembly, typeof(BayRush.Game.Vehicles.CarController).Assembly };
@@ -90,6 +93,18 @@ public static class GameRunner
         var recording = options.InputFile == null ? null : LoadRecording(options.InputFile);
 
         using var store = new SqlitePreferenceStore(RunFiles.StorePath(options), log);
+        int code = Play(options, store, log, assets, settings, recording);
+        // The game has stopped: the writer gets a last few seconds for anything still unsaved.
+        if (store.Close(SqlitePreferenceStore.QuitPatience) is { } unsaved)
+        {
+            Console.Error.WriteLine(unsaved);
+            return ExitNotSaved;
+        }
+        return code;
+    }
+
+    private static int Play(RunOptions options, SqlitePreferenceStore store, Log log, string assets, GameSettings settings, InputRecording? recording)
+    {
         var engine = new Engine(new EngineOptions
         {
             AssetsRoot = assets,

@@ -9,8 +9,8 @@ namespace BayRush.App;
 /// </summary>
 internal static class RunFiles
 {
-    // SQLite keeps committed data beside the database in these.
-    private static readonly string[] storeSuffixes = ["", "-wal", "-shm", "-journal"];
+    // SQLite keeps committed data beside the database in these; the store's lock file sits there too.
+    private static readonly string[] storeSuffixes = ["", "-wal", "-shm", "-journal", ".lock"];
 
     private static readonly StringComparison pathComparison =
         OperatingSystem.IsLinux() ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase;

@@ -19,6 +19,7 @@ public sealed class OutputFileTests : IDisposable
         { "--log", "v.db", "v.db" },
         { "--record", "v.db-wal", "v.db" },
         { "--screenshot", "v.db-shm", "v.db" },
+        { "--dump", "v.db.lock", "v.db" },
         { "--dump", "./folder/../v.db", "v.db" },
         { "--dump", "link.db", "v.db" },
         { "--log", "alias/v.db", "v.db" },

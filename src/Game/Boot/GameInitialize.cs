@@ -103,6 +103,8 @@ public sealed class GameInitialize : Component, IBootAdHost
                 promoImage.Texture = picture.Texture;
         }
 
+        // The document's identifiers and their write-back below are one save: all six or none.
+        using var save = Prefs.Transaction();
         adMobID = adMob.Admob_id ?? "";
         adMobInterstitial1 = adMob.Admob_inter_1 ?? "";
         adMobInterstitial2 = adMob.Admob_inter_2 ?? "";
@@ -188,12 +190,15 @@ public sealed class GameInitialize : Component, IBootAdHost
         fbIDInterstitial1 = Prefs.GetString(StoredKeys.FbIDInterstitial1, StoredKeys.FbPlacementBootDefault);
         fbIDInterstitial2 = Prefs.GetString(StoredKeys.FbIDInterstitial2, StoredKeys.FbPlacementBootDefault);
 
-        Prefs.SetString(StoredKeys.AdMobID, adMobID);
-        Prefs.SetString(StoredKeys.AdMobInterstitial1, adMobInterstitial1);
-        Prefs.SetString(StoredKeys.AdMobInterstitial2, adMobInterstitial2);
-        Prefs.SetString(StoredKeys.FbID, fbID);
-        Prefs.SetString(StoredKeys.FbIDInterstitial1, fbIDInterstitial1);
-        Prefs.SetString(StoredKeys.FbIDInterstitial2, fbIDInterstitial2);
+        using (Prefs.Transaction())
+        {
+            Prefs.SetString(StoredKeys.AdMobID, adMobID);
+            Prefs.SetString(StoredKeys.AdMobInterstitial1, adMobInterstitial1);
+            Prefs.SetString(StoredKeys.AdMobInterstitial2, adMobInterstitial2);
+            Prefs.SetString(StoredKeys.FbID, fbID);
+            Prefs.SetString(StoredKeys.FbIDInterstitial1, fbIDInterstitial1);
+            Prefs.SetString(StoredKeys.FbIDInterstitial2, fbIDInterstitial2);
+        }
         idsSettled = true;
 
         if (Alive(adMobAds))

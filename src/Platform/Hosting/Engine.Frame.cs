@@ -81,6 +81,7 @@ public sealed partial class Engine
         }
         Time.FrameCount++;
         Time.unscaledFrameDelta = (float)delta;
+        Time.unscaledFrameDeltaPrecise = delta;
         Time.unscaledTime += delta;
         frameRealDelta = delta;
         frameStartTime = Time.frameTime;
@@ -91,6 +92,7 @@ public sealed partial class Engine
     private void ScaleFrame(double delta)
     {
         frameScaledHeld = Time.held;
+        Time.frameHeld = Time.held;
         Time.frameDeltaPrecise = Time.held ? 0 : delta * frameScale;
         Time.frameDelta = (float)Time.frameDeltaPrecise;
         Time.frameTime = frameStartTime + Time.frameDeltaPrecise;
@@ -154,6 +156,13 @@ public sealed partial class Engine
     private void RunFixedSteps()
     {
         float step = Time.FixedDeltaTime;
+        // A scene starts on a whole step, whatever the scene before it left over, so a run recorded from
+        // its load replays the same wherever it was started from.
+        if (fixedClockRestart)
+        {
+            fixedAccumulator = 0;
+            fixedClockRestart = false;
+        }
         fixedAccumulator += Time.frameDeltaPrecise;
         int steps = 0;
         Input.EnterFixedSteps();

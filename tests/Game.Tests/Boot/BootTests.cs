@@ -70,6 +70,20 @@ public sealed class BootTests : IDisposable
     }
 
     [Fact]
+    public void The_documents_identifiers_and_their_write_back_are_one_transaction()
+    {
+        server.Serve("/config.json", Document(server.Url("/promo.png")));
+        server.Serve("/promo.png", Picture, contentType: "image/png");
+        var log = new WriteLog();
+        using var run = new BootRun(BootRun.Settings(server.Url("/config.json")), log);
+        run.Until(() => run.Boot.IdentifiersSettled);
+
+        string[] six = ["AdMobID=doc-app", "AdMobInterstitial1=doc-unit-1", "AdMobInterstitial2=doc-unit-2", "FbID=doc-fb", "FbIDInterstitial1=doc-place-1", "FbIDInterstitial2=doc-place-2"];
+        var writes = log.Writes.Where(w => w is "{" or "}" || SixKeys.Any(k => w.StartsWith(k + "=", StringComparison.Ordinal)));
+        Assert.Equal(["{", .. six, "{", .. six, "}", "}"], writes);
+    }
+
+    [Fact]
     public void First_start_offline_creates_the_six_keys_then_a_later_offline_start_uses_the_last_stored_ones()
     {
         var store = new MemoryPreferenceStore();
@@ -274,16 +288,22 @@ public sealed class BootTests : IDisposable
     [Fact]
     public void Closed_before_a_slow_document_the_boot_shows_its_interstitial_once_the_identifiers_settle_without_the_watchdog()
     {
-        server.ServeSlowly("/config.json", Document(server.Url("/promo.png")), delayMs: 1500);
+        var release = server.ServeWhenReleased("/config.json", Document(server.Url("/promo.png")));
         server.Serve("/promo.png", Picture);
         var settings = BootRun.Settings(server.Url("/config.json"), adMobFill: true, adMobLatency: 0.5);
         settings.AdStandIn.AutoCloseSeconds = 2;
+        settings.Http.TimeoutSeconds = 60;
         using var run = new BootRun(settings);
         run.Engine.Web.WaitForDownloadsEachFrame = false;
         var invisible = run.Field<Button>("invisiblePromoButton");
         run.Frames(2);
         run.Field<Button>("closeAdButton").Click();
 
+        // The document comes in only once the game is past the label's four seconds.
+        while (run.Host.SecondsRun < 6.2)
+            run.Host.Step();
+        Assert.False(run.Boot.IdentifiersSettled);
+        release();
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!run.Boot.IdentifiersSettled && clock.Elapsed < TimeSpan.FromSeconds(20))
         {

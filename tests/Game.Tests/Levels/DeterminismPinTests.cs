@@ -18,7 +18,7 @@ public sealed class DeterminismPinTests
 {
     // Update only on purpose: when a change is meant to alter how the game drives, say so in the commit
     // message, and check that the recordings still win (LevelRecordingTests).
-    private const string Level02WinDump = "59CEB314E94D841DE287F5221E540EB9F39F1903A308957B6F123A0B7889DA24";
+    private const string Level02WinDump = "7AB646D3164F705145C7BB1E6E07C0BA83C0CCA07B523A3AAEE89CB7F23142C1";
 
     [Fact]
     public void Level02_winning_recording_leaves_the_pinned_dump()
