@@ -1,3 +1,4 @@
+using BayRush.Platform.Ui;
 using System.Numerics;
 using BayRush.Game.Profile;
 using BayRush.Game.Race;
@@ -117,6 +118,7 @@ public sealed class GhostTests : IDisposable
             var race = play.Race;
             var ghost = play.Ghost;
             Assert.NotNull(ghost);
+            Assert.EndsWith(", G ghost", play.Engine.FindObjectOfType<ControlsHint>()!.GetComponentInChildren<Label>(includeHidden: true)!.Text);
             play.Host.RunFrames(60);
             Assert.False(ghost.ActiveInHierarchy, "the ghost shows before GO!");
 
