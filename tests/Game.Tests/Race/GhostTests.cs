@@ -1,4 +1,3 @@
-using BayRush.Platform.Ui;
 using System.Numerics;
 using BayRush.Game.Profile;
 using BayRush.Game.Race;
@@ -8,6 +7,7 @@ using BayRush.Platform.Hosting;
 using BayRush.Platform.Input;
 using BayRush.Platform.Rendering;
 using BayRush.Platform.Storage;
+using BayRush.Platform.Ui;
 using BayRush.Tests.Fixtures;
 
 namespace BayRush.Game.Tests.Race;
