@@ -18,6 +18,8 @@ public static class Program
             return IdleProbe.Run(args[1]);
         if (args.Length > 0 && args[0] == ScaleRun.Flag)
             return ScaleRun.Run(Console.Out, args);
+        if (args.Length > 0 && args[0] == ComponentFrameProbe.Flag)
+            return ComponentFrameProbe.Run(Console.Out, args);
         if (args.Length > 0 && args[0] == BootTiming.Flag)
             return BootTiming.Run(Console.Out);
         if (args.Length > 0 && args[0] == RemoteDocumentRun.Flag)

@@ -95,6 +95,7 @@ internal static class ScaleRun
         var jitter = new double[12];
         if (breakdown)
         {
+            engine.StageTiming = true;
             engine.Physics.StageTimes = physics;
             engine.Physics.JitterTimes = jitter;
         }
