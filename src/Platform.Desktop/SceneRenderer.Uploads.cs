@@ -1,4 +1,5 @@
 using System.Numerics;
+using BayRush.Platform.Rendering;
 using Raylib_cs;
 using RlMesh = Raylib_cs.Mesh;
 using Color = BayRush.Platform.Rendering.Color;

@@ -55,6 +55,7 @@ public sealed unsafe partial class SceneRenderer : IRenderStage, IDisposable
     private readonly Dictionary<Texture, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshRenderer> transparent = new();
     private readonly List<Billboard> billboards = new();
+    private readonly List<(Vector3 A, Vector3 B, Vector3 C, Vector3 D, byte Alpha)> blobQuads = new();
     private readonly UiRenderer ui;
     private readonly Overlay overlay;
     private readonly QualityNotice notice;
@@ -63,7 +64,7 @@ public sealed unsafe partial class SceneRenderer : IRenderStage, IDisposable
     private RlMaterial material;
     private RlMaterial depthMaterial;
     private readonly Texture2D white;
-    private readonly int locSunDir, locSunColor, locAmbient, locViewPos, locFogColor, locFogDensity, locFogRange;
+    private readonly int locSunDir, locSunColor, locAmbient, locFillDir, locFillColor, locViewPos, locFogColor, locFogDensity, locFogRange;
     private readonly int locLightVp, locShadowOn, locShadowTexel, locShadowOffset, locUseVertexColor;
     private readonly int locEmission, locGloss;
     private float useVertexColor = -1f;
@@ -107,6 +108,8 @@ public sealed unsafe partial class SceneRenderer : IRenderStage, IDisposable
         locSunDir = Raylib.GetShaderLocation(shader, "sunDir");
         locSunColor = Raylib.GetShaderLocation(shader, "sunColor");
         locAmbient = Raylib.GetShaderLocation(shader, "ambient");
+        locFillDir = Raylib.GetShaderLocation(shader, "fillDir");
+        locFillColor = Raylib.GetShaderLocation(shader, "fillColor");
         locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
         locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
         locFogDensity = Raylib.GetShaderLocation(shader, "fogDensity");

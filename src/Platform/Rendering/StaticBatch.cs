@@ -40,6 +40,9 @@ public sealed class StaticBatch : Component
         }
 
         Matrix4x4.Invert(WorldOf(Transform), out var toLocal);
+        // Each part's shading comes from its own shape: baked over the joined mesh, the bottom of the
+        // lowest prop would darken and the rest would not.
+        var shades = new Dictionary<Mesh, Color[]?>(ReferenceEqualityComparer.Instance);
         foreach (var look in order)
         {
             var members = groups[look];
@@ -49,7 +52,7 @@ public sealed class StaticBatch : Component
                 int end = start, vertices = 0;
                 while (end < members.Count && (end == start || vertices + members[end].Mesh.Positions.Length <= MaxVertices))
                     vertices += members[end++].Mesh.Positions.Length;
-                var mesh = Join(members, start, end, toLocal);
+                var mesh = Join(members, start, end, toLocal, shades);
                 var r = SceneObject.AddComponent<MeshRenderer>();
                 r.color = look.Color;
                 r.texture = look.Texture;
@@ -64,27 +67,27 @@ public sealed class StaticBatch : Component
         }
     }
 
-    private static Mesh Join(List<MeshRenderer> members, int start, int end, Matrix4x4 toLocal)
+    private static Mesh Join(List<MeshRenderer> members, int start, int end, Matrix4x4 toLocal, Dictionary<Mesh, Color[]?> shades)
     {
         int vertexCount = 0, indexCount = 0;
-        bool colours = false;
         for (int i = start; i < end; i++)
         {
             var m = members[i].Mesh;
             vertexCount += m.Positions.Length;
             indexCount += m.DrawnIndexCount;
-            colours |= m.Colors != null;
         }
         var positions = new Vector3[vertexCount];
         var normals = new Vector3[vertexCount];
         var uvs = new Vector2[vertexCount];
         var indices = new ushort[indexCount];
-        var colors = colours ? new Color[vertexCount] : null;
+        var colors = new Color[vertexCount];
         int v = 0, k = 0;
         for (int i = start; i < end; i++)
         {
             var r = members[i];
             var m = r.Mesh;
+            if (!shades.TryGetValue(m, out var shade))
+                shades[m] = shade = AmbientOcclusion.Bake(m);
             // The same matrix the backend draws the renderer with, then into this object's space.
             var matrix = r.DrawPose * WorldOf(r.Transform) * toLocal;
             Matrix4x4.Invert(matrix, out var inverse);
@@ -95,8 +98,7 @@ public sealed class StaticBatch : Component
                 var n = Vector3.TransformNormal(m.Normals[j], normalMatrix);
                 normals[v + j] = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
                 uvs[v + j] = m.Uvs[j];
-                if (colors != null)
-                    colors[v + j] = m.Colors?[j] ?? Color.White;
+                colors[v + j] = shade?[j] ?? Color.White;
             }
             int drawn = m.DrawnIndexCount;
             for (int j = 0; j < drawn; j++)
@@ -104,7 +106,7 @@ public sealed class StaticBatch : Component
             v += m.Positions.Length;
             k += drawn;
         }
-        return new Mesh(positions, normals, uvs, indices) { Colors = colors };
+        return new Mesh(positions, normals, uvs, indices) { Colors = colors, OcclusionBaked = true };
     }
 
     private static Matrix4x4 WorldOf(Transform t) =>
