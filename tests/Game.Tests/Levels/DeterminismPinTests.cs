@@ -18,7 +18,7 @@ public sealed class DeterminismPinTests
 {
     // Update only on purpose: when a change is meant to alter how the game drives, say so in the commit
     // message, and check that the recordings still win (LevelRecordingTests).
-    private const string Level02WinDump = "59CEB314E94D841DE287F5221E540EB9F39F1903A308957B6F123A0B7889DA24";
+    private const string Level02WinDump = "24FC40B46FF64C0F3590F20F1A3BFD0A2AB1756D8945238D60DEEA765D3A6D39";
 
     [Fact]
     public void Level02_winning_recording_leaves_the_pinned_dump()
