@@ -22,6 +22,7 @@ public sealed unsafe partial class SceneRenderer
         float offset = side / ShadowMapSize * 1.5f;
         Raylib.SetShaderValue(shader, locShadowOffset, &offset, ShaderUniformDataType.Float);
 
+        SetShadowVolume(view);
         Rlgl.SetClipPlanes(ShadowBox.Near, ShadowBox.Far);
         Raylib.BeginTextureMode(shadowTarget);
         Raylib.ClearBackground(ToRl(Color.White));
@@ -34,7 +35,10 @@ public sealed unsafe partial class SceneRenderer
             var r = renderers[i];
             if (!r.visible || !r.castShadows || IsTransparent(r))
                 continue;
-            Raylib.DrawMesh(MeshOf(r.Mesh), depthMaterial, Matrix4x4.Transpose(r.DrawPose * WorldOf(r.Transform)));
+            var mesh = MeshOf(r.Mesh);
+            if (!InShadowBox(r))
+                continue;
+            Raylib.DrawMesh(mesh, depthMaterial, Matrix4x4.Transpose(r.DrawPose * WorldOf(r.Transform)));
             drawCalls++;
         }
         Rlgl.EnableBackfaceCulling();

@@ -38,6 +38,7 @@ public sealed unsafe partial class SceneRenderer
         gpu.Indices = mesh.Indices;
         gpu.HasColors = mesh.Colors != null;
         gpu.Blobs = null;
+        (gpu.Centre, gpu.Radius) = BoundingSphere(mesh.Positions);
         return gpu.Mesh;
     }
 

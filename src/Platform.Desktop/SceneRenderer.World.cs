@@ -21,6 +21,7 @@ public sealed unsafe partial class SceneRenderer
         float far = MathF.Min(camera.farClip, DrawDistanceAt(quality));
         Rlgl.SetClipPlanes(camera.nearClip, far);
         SetLight(camera, g.Sun, g.Fill, position, far);
+        SetViewVolume(position, Mirror(t.Forward), Mirror(t.Up), camera.fieldOfView, g.ScreenWidth / (float)g.ScreenHeight, far);
         float shadowOn = shadows ? 1f : 0f;
         Raylib.SetShaderValue(shader, locShadowOn, &shadowOn, ShaderUniformDataType.Float);
         if (shadows)
@@ -41,7 +42,7 @@ public sealed unsafe partial class SceneRenderer
                 continue;
             if (IsTransparent(r) || r.Fade < 1f)
                 transparent.Add(r);
-            else
+            else if (InView(r))
                 DrawRenderer(r);
         }
 

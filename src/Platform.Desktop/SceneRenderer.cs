@@ -88,6 +88,9 @@ public sealed unsafe partial class SceneRenderer : IRenderStage, IDisposable
         public int VertexCount;
         public ushort[]? Indices;
         public bool HasColors;
+        /// <summary>A sphere round the mesh in its own space, for culling.</summary>
+        public Vector3 Centre;
+        public float Radius;
         /// <summary>Footprints for blob shadows, in the renderer's space: centre, bottom, half extents on x and z.</summary>
         public (Vector3 Bottom, Vector2 Half)[]? Blobs;
     }
