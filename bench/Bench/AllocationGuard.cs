@@ -56,6 +56,9 @@ internal static class AllocationGuard
             output.WriteLine($"{level} won again: {coinBytes} B allocated{taken}{missed}");
             clean &= coinBytes == 0 && missed == null;
         }
+        long ghostBytes = MeasureGhostRace(out string? noGhost, out string driven);
+        output.WriteLine($"Level01 with its ghost: {ghostBytes} B allocated{driven}{noGhost}");
+        clean &= ghostBytes == 0 && noGhost == null;
         long wonBytes = MeasureParkingWinShown(out string? unshown);
         output.WriteLine($"parking win, result shown: {wonBytes} B allocated over {MeasuredFrames} frames{unshown}");
         clean &= wonBytes == 0 && unshown == null;
@@ -329,6 +332,51 @@ internal static class AllocationGuard
         seen = $" over {frames} frames, {taken} of {coins} coins taken";
         idle = race.raceWon && taken > 1 ? null : " (but the race was not won through coins)";
         return bytes;
+    }
+
+    /// <summary>
+    /// Level01 won once on a store with a file, which keeps the run as a ghost, then played again: from
+    /// the end of the countdown to the frame before the finish the ghost drives beside the car while this
+    /// run's poses and input are taken down.
+    /// </summary>
+    private static long MeasureGhostRace(out string? idle, out string seen)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "bayrush-bench-ghost-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var quiet = new Platform.Core.Log(Platform.Core.LogLevel.Warning);
+            using var store = new Platform.Storage.SqlitePreferenceStore(Path.Combine(folder, "prefs.db"), quiet);
+            var engine = new Engine(new EngineOptions
+            {
+                AssetsRoot = StandingRace.Assets,
+                Prefs = store,
+                Log = quiet,
+                ComponentAssemblies = [typeof(Engine).Assembly, typeof(Game.Race.RaceController).Assembly],
+            });
+            using var run = new ReplayedRace("Level01", "level01-win.json", engine);
+            var race = run.Play();
+            run.Host.RunSeconds(9);
+            var ghost = run.Engine.FindObjectOfType<Game.Race.GhostRun>()!;
+            long bytes = 0;
+            int frames = 0;
+            while (!race.raceCompleted && frames < 60 * 120)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                run.Host.Step();
+                long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (!race.raceCompleted)
+                    bytes += allocated;
+                frames++;
+            }
+            seen = $" over {frames} frames, the ghost {ghost.ghostStep} steps along";
+            idle = race.raceWon && ghost.ghostLoaded && ghost.ghostStep > 100 ? null : " (but no ghost drove the race)";
+            return bytes;
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     /// <summary>

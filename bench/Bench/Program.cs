@@ -18,6 +18,8 @@ public static class Program
             return IdleProbe.Run(args[1]);
         if (args.Length > 0 && args[0] == BootTiming.Flag)
             return BootTiming.Run(Console.Out);
+        if (args.Length > 0 && args[0] == RemoteDocumentRun.Flag)
+            return RemoteDocumentRun.Run(Console.Out);
         // Always in process: the separate-process toolchain looks for a project file named after the
         // assembly (BayRush.Bench), and this project is named after its folder.
         if (!args.Contains(InProcess, StringComparer.OrdinalIgnoreCase))

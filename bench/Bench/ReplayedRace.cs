@@ -13,11 +13,12 @@ internal sealed class ReplayedRace : IDisposable
 {
     private readonly InputRecording recording;
 
-    public ReplayedRace(string level, string recordingFile)
+    /// <summary>Plays <paramref name="level"/> once with the recording, in <paramref name="engine"/> (by default one on a fresh in-memory store).</summary>
+    public ReplayedRace(string level, string recordingFile, Engine? engine = null)
     {
         Level = level;
         recording = InputRecording.Load(Path.Combine(StandingRace.Assets, "recordings", recordingFile));
-        Engine = StandingRace.CreateEngine();
+        Engine = engine ?? StandingRace.CreateEngine();
         Host = new HeadlessHost(Engine, 60);
         Race = Play();
         Host.RunUntil(() => Race.raceCompleted, maxSeconds: 200);

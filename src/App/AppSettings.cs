@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using BayRush.Platform.Ads;
+using BayRush.Platform.Files;
 using BayRush.Platform.Hosting;
 using BayRush.Platform.Net;
 
@@ -33,7 +34,7 @@ public sealed class AppSettings
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = TextFile.Read(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -48,7 +49,7 @@ public sealed class AppSettings
         }
         catch (JsonException e)
         {
-            throw new InvalidDataException($"{display}: not valid JSON at line {(e.LineNumber ?? 0) + 1}");
+            throw new InvalidDataException($"{display}: not valid JSON at {Excerpt.OfJsonError(text, e)}");
         }
     }
 
@@ -135,9 +136,9 @@ public sealed class AppSettings
 
     private readonly struct Reader(string file)
     {
-        public InvalidDataException Unknown(string key) => new($"{file}: unknown setting '{key}'");
+        public InvalidDataException Unknown(string key) => new($"{file}: unknown setting '{Excerpt.Of(key)}'");
 
-        private InvalidDataException Wrong(string key, string expected) => new($"{file}: setting '{key}' must be {expected}");
+        private InvalidDataException Wrong(string key, string expected) => new($"{file}: setting '{Excerpt.Of(key)}' must be {expected}");
 
         public JsonElement Object(JsonElement v, string key) =>
             v.ValueKind == JsonValueKind.Object ? v : throw Wrong(key, "an object");

@@ -1,6 +1,7 @@
 using System.Reflection;
 using BayRush.Platform.Core;
 using BayRush.Platform.Desktop;
+using BayRush.Platform.Files;
 using BayRush.Platform.Hosting;
 using BayRush.Platform.Input;
 using BayRush.Platform.Net;
@@ -14,14 +15,19 @@ namespace BayRush.App;
 /// host loop, and on the way out the dump and the recording.
 /// </summary>
 /// <remarks>
-/// Bad data (a scene file, a recording, settings, an unreadable store) ends the run with one line on
-/// the error stream and exit code 1, never a stack trace; a usage fault exits 2.
+/// Bad data (a scene file, settings, an unreadable store) ends the run with one line on the error
+/// stream and exit code 1, never a stack trace. A usage fault exits 2: a bad option, a file named on the
+/// command line that is missing, not a regular file or too large, an output aimed at the store or that
+/// cannot be written, a recording that cannot be played. A run whose stored values could not all be
+/// saved by the time it quit says which in one line and exits 3.
 /// </remarks>
 public static class GameRunner
 {
     public const int ExitOk = 0;
     public const int ExitDataError = 1;
     public const int ExitUsage = 2;
+    /// <summary>The game ran, but some of what it stored could not be saved before it gave up.</summary>
+    public const int ExitNotSaved = 3;
 
     /// <summary>Assemblies whose components scene files may name.</summary>
     public static IReadOnlyList<Assembly> GameAssemblies { get; } = new[] { typeof(Engine).Assembly, typeof(BayRush.Game.Vehicles.CarController).Assembly };
@@ -29,13 +35,20 @@ public static class GameRunner
     public static int Run(RunOptions options)
     {
         var stderr = TextLogSink.ToStandardError();
-        TextLogSink? file = null;
+        LogFileSink? file = null;
         try
         {
+            // Before anything is opened: a --log or --dump aimed at the store would truncate it.
+            RunFiles.Check(options);
             if (options.LogFile != null)
-                file = TextLogSink.ToFile(options.LogFile);
+                file = LogFileSink.Open(options.LogFile, stderr);
             var log = file == null ? new Log(options.LogLevel, stderr) : new Log(options.LogLevel, stderr, file);
             return RunWithLog(options, log);
+        }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return ExitUsage;
         }
         catch (Exception e) when (e is SceneFileException or InvalidDataException or PreferenceStoreException)
         {
@@ -45,6 +58,13 @@ public static class GameRunner
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine(e.Message);
+            return ExitDataError;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A fault of ours, not of the command line: one line here, the whole trace in the log file if there is one.
+            file?.Write(LogLevel.Error, e.ToString());
+            Console.Error.WriteLine($"BayRush stopped on an unexpected error: {e.GetType().Name}: {Excerpt.Of(e.Message.ReplaceLineEndings(" "), 200)}");
             return ExitDataError;
         }
         finally
@@ -70,9 +90,21 @@ public static class GameRunner
 
         string assets = FindAssets();
         var settings = AppSettings.Load(Path.Combine(assets, "settings.json"), options.SettingsFile).Settings;
-        var recording = options.InputFile == null ? null : InputRecording.Load(options.InputFile);
+        var recording = options.InputFile == null ? null : LoadRecording(options.InputFile);
 
-        using var store = new SqlitePreferenceStore(options.PrefsPath ?? SqlitePreferenceStore.DefaultPath(), log);
+        using var store = new SqlitePreferenceStore(RunFiles.StorePath(options), log);
+        int code = Play(options, store, log, assets, settings, recording);
+        // The game has stopped: the writer gets a last few seconds for anything still unsaved.
+        if (store.Close(SqlitePreferenceStore.QuitPatience) is { } unsaved)
+        {
+            Console.Error.WriteLine(unsaved);
+            return ExitNotSaved;
+        }
+        return code;
+    }
+
+    private static int Play(RunOptions options, SqlitePreferenceStore store, Log log, string assets, GameSettings settings, InputRecording? recording)
+    {
         var engine = new Engine(new EngineOptions
         {
             AssetsRoot = assets,
@@ -90,6 +122,7 @@ public static class GameRunner
         using var host = new HeadlessHost(engine, options.FramesPerSecond, recording, record: options.RecordFile != null);
 
         LoadFirstScene(engine, options.Scene);
+        bool written;
         try
         {
             if (options.Frames is { } n)
@@ -101,9 +134,22 @@ public static class GameRunner
         }
         finally
         {
-            WriteOutputs(engine, options, host.Recording);
+            written = WriteOutputs(engine, options, host.Recording);
         }
-        return ExitOk;
+        return written ? ExitOk : ExitDataError;
+    }
+
+    // A recording only says what to press: one that cannot be played is a bad --input, like a bad --frames.
+    private static InputRecording LoadRecording(string path)
+    {
+        try
+        {
+            return InputRecording.Load(path);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new UsageException("--input " + e.Message);
+        }
     }
 
     private static int RunWindow(Engine engine, RunOptions options, InputRecording? recording)
@@ -113,29 +159,52 @@ public static class GameRunner
             window = window with { Width = width, Height = height };
         using var host = new DesktopHost(engine, recording, record: options.RecordFile != null, window: window);
         LoadFirstScene(engine, options.Scene);
+        bool written;
         try
         {
             host.Run(options.Frames, options.Seconds);
             if (options.ScreenshotFile != null && !host.SaveScreenshot(options.ScreenshotFile))
             {
-                Console.Error.WriteLine($"{options.ScreenshotFile}: the screenshot could not be written.");
+                Console.Error.WriteLine($"--screenshot {options.ScreenshotFile}: the screenshot could not be written.");
                 return ExitDataError;
             }
         }
         finally
         {
-            WriteOutputs(engine, options, host.Recording);
+            written = WriteOutputs(engine, options, host.Recording);
         }
-        return ExitOk;
+        return written ? ExitOk : ExitDataError;
     }
 
-    private static void WriteOutputs(Engine engine, RunOptions options, InputRecording? recorded)
+    /// <summary>Writes the dump and the recording; one that fails is said in one line and the other is still tried.</summary>
+    private static bool WriteOutputs(Engine engine, RunOptions options, InputRecording? recorded)
     {
+        bool ok = true;
         if (options.DumpFile != null)
-            SceneDumper.Write(engine, options.DumpFile);
+            ok &= TryWrite("--dump", options.DumpFile, () => SceneDumper.Write(engine, options.DumpFile));
         if (options.RecordFile != null)
-            recorded!.Save(options.RecordFile);
+            ok &= TryWrite("--record", options.RecordFile, () => recorded!.Save(options.RecordFile));
+        return ok;
     }
+
+    private static bool TryWrite(string option, string path, Action write)
+    {
+        try
+        {
+            write();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            var reason = e is UnauthorizedAccessException ? "permission denied" : e.Message.ReplaceLineEndings(" ").TrimEnd('.');
+            Console.Error.WriteLine($"{option} {path}: could not be written ({reason}).");
+            return false;
+        }
+    }
+
+    /// <summary>Whether <c>--scene</c> names a file rather than a scene of the build order.</summary>
+    internal static bool IsSceneFile(string scene) =>
+        scene.EndsWith(".json", StringComparison.OrdinalIgnoreCase) || scene.Contains('/') || File.Exists(scene);
 
     private static void LoadFirstScene(Engine engine, string? scene)
     {
@@ -145,16 +214,16 @@ public static class GameRunner
                 throw new SceneFileException("assets/build.json", null, "scenes", "the build order is empty");
             engine.Scenes.LoadSceneNow(engine.Scenes.BuildOrder[0]);
         }
-        else if (scene.EndsWith(".json", StringComparison.OrdinalIgnoreCase) || scene.Contains('/') || File.Exists(scene))
+        else if (IsSceneFile(scene))
         {
             if (!File.Exists(scene))
-                throw new InvalidDataException($"{scene}: scene file not found");
+                throw new UsageException($"--scene {scene}: no such file.");
             engine.Scenes.LoadSceneFileNow(scene);
         }
         else
         {
             if (engine.Scenes.BuildIndexOf(scene) < 0)
-                throw new InvalidDataException($"There is no scene '{scene}' in the build order ({string.Join(", ", engine.Scenes.BuildOrder)}).");
+                throw new UsageException($"--scene: there is no scene '{Excerpt.Of(scene)}' in the build order ({string.Join(", ", engine.Scenes.BuildOrder)}).");
             engine.Scenes.LoadSceneNow(scene);
         }
     }

@@ -85,13 +85,13 @@ public sealed class DesktopHost : IDisposable
         lastFrame = now;
         // A replay runs on the virtual clock, as headless runs do, so it ends the way the headless run
         // ends whatever the window's frame timing; only live play follows the wall clock.
-        double dt = player != null
-            ? player.DeltaOf(Engine.Time.FrameCount + 1) ?? 1.0 / 60
-            : FramesRun == 0 ? 1.0 / 60 : real;
+        // The game may start a replay of its own (a level's best run): the source that plays is asked.
+        double? recorded = Engine.InputSource?.DeltaOf(Engine.Time.FrameCount + 1);
+        double dt = recorded ?? (player != null || FramesRun == 0 ? 1.0 / 60 : real);
         renderer.LastFrameSeconds = real;
         Engine.RunFrame(dt);
         // Only live play is timed for the step-down: a replay runs on its recorded clock, not the player's.
-        if (player == null && FramesRun > 0)
+        if (player == null && recorded == null && FramesRun > 0)
             Engine.Graphics.StepDown.AddFrame(real);
         Engine.Audio.Device.Update();
         recorder?.Capture(Engine.Input, dt);

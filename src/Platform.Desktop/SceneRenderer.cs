@@ -59,6 +59,7 @@ public sealed unsafe partial class SceneRenderer : IRenderStage, IDisposable
     private readonly UiRenderer ui;
     private readonly Overlay overlay;
     private readonly QualityNotice notice;
+    private readonly SaveNoticeView? saveNotice;
     private readonly Shader shader;
     private readonly Shader depthShader;
     private RlMaterial material;
@@ -136,6 +137,8 @@ public sealed unsafe partial class SceneRenderer : IRenderStage, IDisposable
         ui = new UiRenderer(engine, fontPath, TextureOf);
         overlay = new Overlay(engine, ui);
         notice = new QualityNotice(engine, ui);
+        if (engine.Prefs is Storage.SqlitePreferenceStore store)
+            saveNotice = new SaveNoticeView(engine, ui, store);
     }
 
     /// <summary>The F3 overlay: frame time, fixed steps, draw calls; also shows debug lines.</summary>
@@ -195,6 +198,7 @@ public sealed unsafe partial class SceneRenderer : IRenderStage, IDisposable
         }
         ui.Draw(ref drawCalls);
         notice.Draw();
+        saveNotice?.Draw();
         overlay.Draw();
         g.DrawCalls = drawCalls;
         bool saved = true;

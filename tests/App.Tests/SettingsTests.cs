@@ -62,6 +62,16 @@ public sealed class SettingsTests : IDisposable
         Assert.DoesNotContain('\n', e.Message);
     }
 
+    [Theory]
+    [InlineData("{ \"http\": { \"KEY\": 1 } }", "unknown setting 'http.QQQ")]
+    [InlineData("{ \"builtInAdIds\": { \"FbID\": \"KEY\" }, \"http\": { \"timeoutSeconds\": 1x } }", "not valid JSON at line 1: an invalid end of a number, near '…")]
+    public void A_long_key_or_a_syntax_error_in_a_long_line_quotes_at_most_80_characters(string template, string expected)
+    {
+        var e = Assert.Throws<InvalidDataException>(() => AppSettings.Load(BuiltIn, Write(template.Replace("KEY", new string('Q', 3000)))));
+        Assert.Contains(expected, e.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain(new string('Q', 81), e.Message, StringComparison.Ordinal);
+    }
+
     private static string SceneOf(string dumpPath)
     {
         using var dump = JsonDocument.Parse(File.ReadAllText(dumpPath));

@@ -18,7 +18,7 @@ public sealed class MainMenuWindowTests : IDisposable
         Assert.True(code == 0, stderr);
         var png = Png.Load(Path.Combine(dir, "shot.png"));
 
-        var play = png[100, 410];
+        var play = png[100, 370];
         Assert.True(play.R > 180 && play.R > play.G + 40 && play.G > play.B + 40, $"Play should be amber, was {play}");
         var next = png[1140, 345];
         Assert.True(next.B > next.R + 30 && next.B > 60, $"the next arrow should be dark blue, was {next}");

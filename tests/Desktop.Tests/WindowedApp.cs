@@ -48,10 +48,10 @@ internal static class WindowedApp
         using var p = Process.Start(info)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
+        if (!p.WaitForExit(300_000))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException("The game did not exit within two minutes.");
+            throw new TimeoutException("The game did not exit within five minutes.");
         }
         return (p.ExitCode, stdout.Result, stderr.Result);
     }

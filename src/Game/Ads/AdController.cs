@@ -102,6 +102,15 @@ public sealed class AdController : Component
         gameController?.StartRace();
     }
 
+    /// <summary>A level select tile: the play button's path for a chosen level. A closed level does not start.</summary>
+    public void PlayLevelButtonAd(string level)
+    {
+        if (!LevelProgress.IsOpen(Prefs, level))
+            return;
+        ShowInterstitial();
+        gameController?.StartLevel(level);
+    }
+
     public void OptionsButtonAd()
     {
         ShowInterstitial();

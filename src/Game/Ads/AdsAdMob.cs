@@ -32,6 +32,9 @@ public sealed class AdsAdMob : Component
     internal void RequestInterstitial() =>
         interstitialAdMob = Interstitials.RequestAdMob(Engine, gameInitialize?.AdMobInterstitialId, HandleOnAdFailedToLoad, HandleOnAdOpened, HandleOnAdClosed, HandleOnAdLeavingApplication);
 
+    /// <summary>The boot interstitial has loaded and is not yet shown or destroyed.</summary>
+    internal bool InterstitialLoaded => interstitialAdMob != null && interstitialAdMob.IsLoaded();
+
     public void FirstInterstitial()
     {
         if (Interstitials.ShowAdMob(interstitialAdMob))
@@ -59,5 +62,11 @@ public sealed class AdsAdMob : Component
         interstitialAdMob?.Destroy();
     }
 
-    public void HandleOnAdLeavingApplication(object? sender, EventArgs args) => Interstitials.AdMobLeftApplication(Log, interstitialAdMob);
+    public void HandleOnAdLeavingApplication(object? sender, EventArgs args)
+    {
+        Interstitials.AdMobLeftApplication(Log, interstitialAdMob);
+        // Destroying it took the card away and no closed event will follow, so the boot moves on here.
+        if (Alive(gameInitialize as Component))
+            gameInitialize!.LoadMainMenu();
+    }
 }

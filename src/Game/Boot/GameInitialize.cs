@@ -16,8 +16,9 @@ namespace BayRush.Game.Boot;
 /// <remarks>
 /// Beyond the plain sequence: a document we cannot use is treated like one that never came; the
 /// loading label runs once however often the promotion is closed, and its AdMob request waits for the
-/// identifiers; the main menu is asked for once; and a boot whose ads never move on loads the menu
-/// itself once the watchdog time has passed after the label finished.
+/// identifiers, then is shown as soon as it loads; the invisible promotion button never comes back
+/// over a closed promotion; the main menu is asked for once; and a boot whose ads never move on loads
+/// the menu itself once the watchdog time has passed after the label finished.
 /// </remarks>
 public sealed class GameInitialize : Component, IBootAdHost
 {
@@ -102,6 +103,8 @@ public sealed class GameInitialize : Component, IBootAdHost
                 promoImage.Texture = picture.Texture;
         }
 
+        // The document's identifiers and their write-back below are one save: all six or none.
+        using var save = Prefs.Transaction();
         adMobID = adMob.Admob_id ?? "";
         adMobInterstitial1 = adMob.Admob_inter_1 ?? "";
         adMobInterstitial2 = adMob.Admob_inter_2 ?? "";
@@ -155,6 +158,12 @@ public sealed class GameInitialize : Component, IBootAdHost
             problem = e.Message;
             return false;
         }
+        catch (Exception e)
+        {
+            // Whatever else a hostile document sets off, the boot must not stop here.
+            problem = $"{e.GetType().Name}: {e.Message.ReplaceLineEndings(" ")}";
+            return false;
+        }
     }
 
     private static RemoteInfo ReadAds(string entry, int index)
@@ -181,19 +190,23 @@ public sealed class GameInitialize : Component, IBootAdHost
         fbIDInterstitial1 = Prefs.GetString(StoredKeys.FbIDInterstitial1, StoredKeys.FbPlacementBootDefault);
         fbIDInterstitial2 = Prefs.GetString(StoredKeys.FbIDInterstitial2, StoredKeys.FbPlacementBootDefault);
 
-        Prefs.SetString(StoredKeys.AdMobID, adMobID);
-        Prefs.SetString(StoredKeys.AdMobInterstitial1, adMobInterstitial1);
-        Prefs.SetString(StoredKeys.AdMobInterstitial2, adMobInterstitial2);
-        Prefs.SetString(StoredKeys.FbID, fbID);
-        Prefs.SetString(StoredKeys.FbIDInterstitial1, fbIDInterstitial1);
-        Prefs.SetString(StoredKeys.FbIDInterstitial2, fbIDInterstitial2);
+        using (Prefs.Transaction())
+        {
+            Prefs.SetString(StoredKeys.AdMobID, adMobID);
+            Prefs.SetString(StoredKeys.AdMobInterstitial1, adMobInterstitial1);
+            Prefs.SetString(StoredKeys.AdMobInterstitial2, adMobInterstitial2);
+            Prefs.SetString(StoredKeys.FbID, fbID);
+            Prefs.SetString(StoredKeys.FbIDInterstitial1, fbIDInterstitial1);
+            Prefs.SetString(StoredKeys.FbIDInterstitial2, fbIDInterstitial2);
+        }
         idsSettled = true;
 
         if (Alive(adMobAds))
             adMobAds!.AdMobInitialize();
         if (urlError)
             ClosePromo();
-        else if (Alive(invisiblePromoButton))
+        // Not over a promotion already closed (a failed picture, or the player was quicker): a tap there would open a link nobody saw.
+        else if (!loadingStarted && Alive(invisiblePromoButton))
             invisiblePromoButton!.SceneObject.SetActive(true);
     }
 
@@ -219,6 +232,10 @@ public sealed class GameInitialize : Component, IBootAdHost
 
     private IEnumerator<Wait> LoadingSimulator()
     {
+        // When the promotion was closed before the identifiers settled, the AdMob request goes out late;
+        // it then gets the usual three seconds to load, and is shown as soon as it has.
+        bool requestLate = false;
+        float showAt = 4f;
         while (true)
         {
             timer += Time.DeltaTime;
@@ -226,12 +243,15 @@ public sealed class GameInitialize : Component, IBootAdHost
                 SetLabel("Loading");
             if (timer >= 1f)
             {
-                // Closed before the document was handled: the request waits for the identifiers.
+                if (!adCalled && !idsSettled)
+                    requestLate = true;
                 if (!adCalled && idsSettled)
                 {
                     if (Alive(adMobAds))
                         adMobAds!.RequestInterstitial();
                     adCalled = true;
+                    if (requestLate)
+                        showAt = timer + 3f;
                 }
                 SetLabel("Loading.");
             }
@@ -239,7 +259,8 @@ public sealed class GameInitialize : Component, IBootAdHost
                 SetLabel("Loading..");
             if (timer >= 3f)
                 SetLabel("Loading...");
-            if (timer >= 4f && idsSettled)
+            bool lateAdReady = requestLate && adCalled && Alive(adMobAds) && adMobAds!.InterstitialLoaded;
+            if (adCalled && (timer >= showAt || lateAdReady))
             {
                 timer = 0f;
                 if (Alive(adMobAds))

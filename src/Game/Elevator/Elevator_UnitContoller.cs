@@ -28,6 +28,13 @@ public sealed class Elevator_UnitContoller : Component
 
     public void ChangeTargetStage(int _num, bool _motionType, bool _instantly)
     {
+        // A trip needs its stage's hall door for the height: anything else is refused here, once,
+        // rather than failing in every physics step of the trip.
+        if (Hall(_num - 1, quiet: true) == null)
+        {
+            Log.Warning($"Elevator unit '{SceneObject.Name}' has no stage {_num} (stages 1 to {HallDoorController.Count} with a hall door); request refused.");
+            return;
+        }
         if (ElevatorInMotion())
             return;
         TargetStage = _num;
@@ -219,12 +226,13 @@ public sealed class Elevator_UnitContoller : Component
     }
 
     // An entry never assigned, or whose object is gone, is skipped with one line.
-    private Elevator_DoorOpen_Controller? Hall(int id)
+    private Elevator_DoorOpen_Controller? Hall(int id, bool quiet = false)
     {
         var door = id >= 0 && id < HallDoorController.Count ? HallDoorController[id] : null;
         if (door != null && door.IsAlive)
             return door;
-        Log.Info(EmptyStage);
+        if (!quiet)
+            Log.Info(EmptyStage);
         return null;
     }
 }

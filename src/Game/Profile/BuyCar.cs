@@ -28,16 +28,24 @@ public sealed class BuyCar : Component
         carStatus = FindObjectOfType<CarPossessionStatus>();
         if (carStatus == null || playerWealth == null || carSelection == null)
             return;
+        // The button is not interactable then, but a stored active car can show it for a car the
+        // player cannot pay for: the purchase itself refuses too.
+        if (carStatus.carAlreadyInPossession || carStatus.carValue > playerWealth.creditsInPossession)
+            return;
         newCreditsTotal = playerWealth.creditsInPossession - carStatus.carValue;
         if (mainMenuController?.coinsText != null)
             mainMenuController.coinsText.Text = newCreditsTotal + " €";
         carStatus.carAlreadyInPossession = true;
         carStatus.carOwned = 1;
 
-        Prefs.SetInt(StoredKeys.OwnedCar(carStatus.carNumber), 1);
-        Prefs.SetInt(StoredKeys.CreditsTotal, newCreditsTotal);
-        Prefs.SetInt(StoredKeys.CarsInPossession, playerWealth.carsInPossession + 1);
-        Prefs.SetInt(StoredKeys.ActiveCar, carSelection.carDisplay);
+        // One save: a crash leaves the car bought and paid for, or neither.
+        using (Prefs.Transaction())
+        {
+            Prefs.SetInt(StoredKeys.OwnedCar(carStatus.carNumber), 1);
+            Prefs.SetInt(StoredKeys.CreditsTotal, newCreditsTotal);
+            Prefs.SetInt(StoredKeys.CarsInPossession, playerWealth.carsInPossession + 1);
+            Prefs.SetInt(StoredKeys.ActiveCar, carSelection.carDisplay);
+        }
 
         playerWealth.creditsInPossession = newCreditsTotal;
         playerWealth.carsInPossession++;

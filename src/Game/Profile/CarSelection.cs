@@ -43,6 +43,9 @@ public sealed class CarSelection : Component
 
         var status = Displayed<CarPossessionStatus>();
         buyCarButton?.SetActive(!status.carAlreadyInPossession && carDisplay > 0);
+        // A stored active car may be one the player does not own (an old or edited store): its Buy
+        // button must follow the credits here as it does when browsing.
+        SetBuyInteractable(status);
         ShowStats();
     }
 
@@ -90,11 +93,16 @@ public sealed class CarSelection : Component
             buyCarButton?.SetActive(true);
             if (carPriceText != null)
                 carPriceText.Text = "Price: " + status.carValue + " €";
-            var button = buyCarButton?.GetComponent<Button>();
-            if (button != null)
-                button.interactable = playerWealth != null && playerWealth.creditsInPossession >= status.carValue;
+            SetBuyInteractable(status);
         }
         ShowStats();
+    }
+
+    private void SetBuyInteractable(CarPossessionStatus status)
+    {
+        var button = buyCarButton?.GetComponent<Button>();
+        if (button != null)
+            button.interactable = playerWealth != null && playerWealth.creditsInPossession >= status.carValue;
     }
 
     private void ShowStats()

@@ -4,8 +4,8 @@ using BayRush.Platform.Ui;
 namespace BayRush.Game.Profile;
 
 /// <summary>
-/// Shows the credits and switches the menu between its buttons, the showroom, the options panel and
-/// the quit dialog. The main buttons take no clicks while a panel or the dialog is open.
+/// Shows the credits and switches the menu between its buttons, the showroom, the options panel, the
+/// level select and the quit dialog. The main buttons take no clicks while a panel or the dialog is open.
 /// </summary>
 public sealed class MainMenuController : Component
 {
@@ -15,6 +15,8 @@ public sealed class MainMenuController : Component
     public SceneObject? carSelection;
     public SceneObject? optionsMenu;
     public SceneObject? quitMenu;
+    /// <summary>The level select panel; like the options it takes the showroom's place while open.</summary>
+    public SceneObject? levelsMenu;
 
     protected override void Start()
     {
@@ -23,6 +25,7 @@ public sealed class MainMenuController : Component
             coinsText.Text = playerWealth.creditsInPossession + " €";
         SetMenuInteractable(true);
         optionsMenu?.SetActive(false);
+        levelsMenu?.SetActive(false);
     }
 
     public void OptionsMenuOpen()
@@ -35,6 +38,20 @@ public sealed class MainMenuController : Component
     public void OptionsMenuClose()
     {
         optionsMenu?.SetActive(false);
+        SetMenuInteractable(true);
+        carSelection?.SetActive(true);
+    }
+
+    public void LevelsMenuOpen()
+    {
+        levelsMenu?.SetActive(true);
+        SetMenuInteractable(false);
+        carSelection?.SetActive(false);
+    }
+
+    public void LevelsMenuClose()
+    {
+        levelsMenu?.SetActive(false);
         SetMenuInteractable(true);
         carSelection?.SetActive(true);
     }

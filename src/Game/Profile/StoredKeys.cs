@@ -29,6 +29,10 @@ public static class StoredKeys
     public const string BestTimePrefix = "BestTime.";
     public const float BestTimeDefault = 0f;
 
+    /// <summary>Prefix of a level's best medal (int: 0 none, 1 bronze, 2 silver, 3 gold): "Medal.Level02".</summary>
+    public const string MedalPrefix = "Medal.";
+    public const int MedalDefault = 0;
+
     /// <summary>1 swaps the green/red state colours for blue/orange.</summary>
     public const string ColourBlindMode = "ColourBlindMode";
     public const int ColourBlindModeDefault = 0;
@@ -36,6 +40,10 @@ public static class StoredKeys
     /// <summary>Keyboard steering rate: 0 low, 1 normal, 2 high.</summary>
     public const string SteeringSensitivity = "SteeringSensitivity";
     public const int SteeringSensitivityDefault = 1;
+
+    /// <summary>1 shows the ghost of the level's best run, 0 hides it (the G key switches).</summary>
+    public const string ShowGhost = "ShowGhost";
+    public const int ShowGhostDefault = 1;
 
     public const string SoundStatus = "SoundStatus";
     public const int SoundStatusDefault = 1;
@@ -64,4 +72,7 @@ public static class StoredKeys
 
     /// <summary>The key of a level's own best time: "BestTime.Level02" for "Level02".</summary>
     public static string BestTime(string levelName) => BestTimePrefix + levelName;
+
+    /// <summary>The key of a level's best medal: "Medal.Level02" for "Level02".</summary>
+    public static string Medal(string levelName) => MedalPrefix + levelName;
 }

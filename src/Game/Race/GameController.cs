@@ -193,6 +193,13 @@ public sealed class GameController : Component
             Scenes.LoadScene(Scenes.ActiveSceneBuildIndex + 1);
     }
 
+    /// <summary>Loads a level picked in the level select, as the next race would load it.</summary>
+    public void StartLevel(string level)
+    {
+        Time.TimeScale = 1f;
+        Scenes.LoadScene(level);
+    }
+
     public void RestartRace()
     {
         Time.TimeScale = 1f;

@@ -7,6 +7,10 @@ public static class LevelNames
     public const string FirstLevel = "Level01";
     public const string LastLevel = "Level08";
 
+    /// <summary>The eight levels in play order.</summary>
+    public static readonly IReadOnlyList<string> Levels =
+        ["Level01", "Level02", "Level03", "Level04", "Level05", "Level06", "Level07", "Level08"];
+
     public static bool IsRaceLevel(string scene) =>
         scene is "Level01" or "Level03" or "Level05" or "Level07";
 

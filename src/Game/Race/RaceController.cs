@@ -12,9 +12,12 @@ namespace BayRush.Game.Race;
 /// carries out the end of the race.
 /// </summary>
 /// <remarks>
-/// <see cref="EndRace"/> may be called again and again after the race has ended (the parking judge repeats
+/// <para><see cref="EndRace"/> may be called again and again after the race has ended (the parking judge repeats
 /// it while frozen); it recomputes from values the race end does not change, so every repeat shows and
-/// stores the same.
+/// stores the same.</para>
+/// <para>Everything stored while <see cref="EndRace"/> runs is one save: the best times here, the credits in
+/// <see cref="EarningsController.RaceEarnings"/>, and any key the result panel's calls write. A key that
+/// belongs to the race end is written anywhere inside it and joins that save on its own.</para>
 /// </remarks>
 public sealed class RaceController : Component
 {
@@ -43,8 +46,22 @@ public sealed class RaceController : Component
     public float levelBestTime;
     /// <summary>Why the race was lost; the first reason given stays, a win leaves it at none.</summary>
     public LossReason lossReason;
+    /// <summary>This level's medal times in seconds (scene data); a win slower than bronze gets none.</summary>
+    public float goldTime;
+    public float silverTime;
+    public float bronzeTime;
+    /// <summary>Gold also needs a run without a counted collision (parking levels).</summary>
+    public bool goldNeedsNoCollision;
+    /// <summary>The medal this run won (a <see cref="Medal"/> number), and the best one stored for the level.</summary>
+    public int medal;
+    public int levelBestMedal;
 
     [NonSceneField] private string levelBestKey = "";
+    [NonSceneField] private string levelMedalKey = "";
+    [NonSceneField] private CheckParkingPosition? parkingJudge;
+    [NonSceneField] private int collisionBudget;
+    [NonSceneField] private string? medalLine;
+    [NonSceneField] private GhostRun? ghostRun;
 
     protected override void Awake()
     {
@@ -70,6 +87,15 @@ public sealed class RaceController : Component
         bestMinutes = ClockText.Minutes(levelBestTime);
         bestSeconds = ClockText.Seconds(levelBestTime);
         bestMiliseconds = ClockText.Hundredths(levelBestTime);
+        levelMedalKey = StoredKeys.Medal(Scenes.ActiveSceneName);
+        levelBestMedal = Prefs.GetInt(levelMedalKey, StoredKeys.MedalDefault);
+    }
+
+    protected override void Start()
+    {
+        // The judge rides on the placed car; its budget now is what no collision looks like.
+        parkingJudge = FindObjectOfType<CheckParkingPosition>();
+        collisionBudget = parkingJudge != null ? parkingJudge.collisionsCount : 0;
     }
 
     private void PlaceCar()
@@ -89,6 +115,12 @@ public sealed class RaceController : Component
         }
         var copy = Instantiate(playerCars[index], race ? startPos : startPosParking, Quaternion.Identity);
         carController = copy.GetComponent<CarController>();
+        // Best runs are kept beside the store's file; a store without one keeps none.
+        if (carController != null && GhostFiles.FolderOf(Prefs) != null)
+        {
+            ghostRun = AddComponent<GhostRun>();
+            ghostRun.carTemplate = playerCars[index];
+        }
     }
 
     protected override void FixedUpdate()
@@ -122,6 +154,8 @@ public sealed class RaceController : Component
     /// <summary>Ends the race; the caller has set <see cref="startClock"/>, <see cref="raceCompleted"/> and <see cref="raceWon"/>.</summary>
     public void EndRace()
     {
+        // One save for the whole race end, so a crash keeps all of it or none.
+        using var save = Prefs.Transaction();
         if (carController != null)
             carController.controlsEnabled = false;
         if (uiManager != null)
@@ -135,7 +169,16 @@ public sealed class RaceController : Component
             // and shows the same.
             if (BestTimes.IsNewBest(raceTime, bestRaceTime))
                 Prefs.SetFloat(StoredKeys.BestRaceTime, raceTime);
-            if (BestTimes.IsNewBest(raceTime, levelBestTime))
+            // The medal is kept by its own best: a slower but clean parking run can still earn gold.
+            var thresholds = new MedalThresholds(goldTime, silverTime, bronzeTime, goldNeedsNoCollision);
+            int collisions = parkingJudge != null ? Math.Max(0, collisionBudget - parkingJudge.collisionsCount) : 0;
+            medal = (int)Medals.Award(raceTime, collisions, thresholds);
+            int keptMedal = (int)Medals.Best(levelBestMedal, (Medal)medal);
+            if (keptMedal != levelBestMedal)
+                Prefs.SetInt(levelMedalKey, keptMedal);
+            bool levelBest = BestTimes.IsNewBest(raceTime, levelBestTime);
+            ghostRun?.RaceEnded(won: true, levelBest);
+            if (levelBest)
             {
                 bestMinutes = ClockText.Minutes(raceTime);
                 bestSeconds = ClockText.Seconds(raceTime);
@@ -147,16 +190,26 @@ public sealed class RaceController : Component
             {
                 uiManager?.EndRaceInfo();
             }
+            // Made once: the parking judge repeats the end every frame while frozen.
+            medalLine ??= Medals.Line(raceTime, collisions, thresholds);
+            uiManager?.ShowMedal((Medal)medal, medalLine);
         }
         else
         {
             if (nextRaceButton != null)
                 nextRaceButton.Interactable = false;
+            ghostRun?.RaceEnded(won: false, newBest: false);
             if (earningsController != null)
                 earningsController.finishBonus = 0;
             uiManager?.EndRaceGameOver();
         }
 
+        // A watched best run was paid for when it was driven: it earns nothing again.
+        if (ghostRun is { Watching: true } && earningsController != null)
+        {
+            earningsController.finishBonus = 0;
+            earningsController.coinsCreditsEarned = 0;
+        }
         earningsController?.RaceEarnings();
         Time.TimeScale = 0f;
     }
@@ -177,7 +230,20 @@ public sealed class RaceController : Component
     /// </summary>
     public void ResetRecords()
     {
+        // One change on its own, so the wipe is saved whole or not at all.
         Prefs.DeleteAll();
+        // The best runs go with the best times: a reset level shows no old ghost and has no run to watch.
+        if (GhostFiles.FolderOf(Prefs) is { } ghosts && Directory.Exists(ghosts))
+        {
+            try
+            {
+                Directory.Delete(ghosts, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"The saved best runs in {ghosts} could not be removed: {e.Message}");
+            }
+        }
         int index = Scenes.ActiveSceneBuildIndex;
         if (index >= 0)
             Scenes.LoadScene(index);

@@ -73,6 +73,8 @@ public sealed class UIManager : Component
     public Group? goalGroup;
     public Label? goalReminderText;
     public string goalReminderDescription = "";
+    /// <summary>The result panel's medal line after a win, in the medal's colour; empty otherwise.</summary>
+    public Label? medalText;
 
     private const string OutOfTimeText = "Out of time";
     private const string TooManyCollisionsText = "Too many collisions";
@@ -148,6 +150,7 @@ public sealed class UIManager : Component
 
         SetText(raceCompleteText, "");
         SetText(lossReasonText, "");
+        SetText(medalText, "");
         SetText(newCircuitRecordText, "");
         SetText(totalCreditsTitle, "");
         SetText(currentCreditsText, "");
@@ -272,6 +275,22 @@ public sealed class UIManager : Component
         SetText(raceCompleteText, "Nicely done!");
         SetTitleColor(winTitleColor);
     }
+
+    /// <summary>Shows a win's medal line, coloured as the medal.</summary>
+    public void ShowMedal(Medal medal, string line)
+    {
+        SetText(medalText, line);
+        if (medalText != null)
+            medalText.color = MedalColor(medal);
+    }
+
+    public static Color MedalColor(Medal medal) => medal switch
+    {
+        Medal.Gold => new Color(0xFF, 0xD2, 0x3C),
+        Medal.Silver => new Color(0xD4, 0xDC, 0xE6),
+        Medal.Bronze => new Color(0xE0, 0x96, 0x5A),
+        _ => new Color(0xA0, 0xA8, 0xB8),
+    };
 
     public void EndRaceGameOver()
     {

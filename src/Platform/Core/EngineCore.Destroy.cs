@@ -166,7 +166,11 @@ public abstract partial class EngineCore
     }
 
     /// <summary>A slow load must not eat a countdown: the next frame counts as no more than a normal one.</summary>
-    internal void OnSceneLoaded() => firstFrameAfterLoad = true;
+    internal void OnSceneLoaded()
+    {
+        firstFrameAfterLoad = true;
+        fixedClockRestart = true;
+    }
 
     /// <summary>Destroys every object of the active scene now (a scene switch), keeping persistent ones.</summary>
     internal void UnloadActiveScene()

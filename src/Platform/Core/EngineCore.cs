@@ -31,6 +31,7 @@ public abstract partial class EngineCore
     private readonly List<Component> creationScratch = new();
     private readonly Dictionary<Type, object> services = new();
     private protected bool firstFrameAfterLoad = true;
+    private protected bool fixedClockRestart;
     private bool needsCompaction;
     private int nextCreationIndex;
 

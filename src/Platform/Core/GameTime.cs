@@ -21,13 +21,18 @@ public sealed class GameTime
     internal float frameDelta;
     internal double frameDeltaPrecise;
     internal float unscaledFrameDelta;
+    internal double unscaledFrameDeltaPrecise;
     internal bool inFixedStep;
     internal bool held;
+    internal bool frameHeld;
 
     /// <summary>Scaled seconds this frame (the step inside fixed-step work).</summary>
     public float DeltaTime => inFixedStep ? fixedDeltaTime : frameDelta;
 
     public float UnscaledDeltaTime => unscaledFrameDelta;
+
+    /// <summary>This frame's unscaled delta as the clocks added it: a recording made from it replays bit for bit.</summary>
+    public double UnscaledDeltaTimePrecise => unscaledFrameDeltaPrecise;
 
     /// <summary>0 freezes fixed steps, scaled waits and delayed calls; per-frame calls go on.</summary>
     /// <remarks>
@@ -50,6 +55,9 @@ public sealed class GameTime
 
     /// <summary>An interstitial is on screen: game time stands still whatever the game sets.</summary>
     public bool Held => held;
+
+    /// <summary>This frame's game time stood still for an interstitial (even if it closed during the frame).</summary>
+    public bool FrameHeld => frameHeld;
 
     public float FixedDeltaTime
     {

@@ -4,9 +4,19 @@ namespace BayRush.Platform.Core;
 /// Persistent key-value store of int, float and string values that survives scene loads and restarts.
 /// </summary>
 /// <remarks>
-/// Every read takes a default, returned for an absent key or for a key stored with another type.
-/// A write is durable once the call returns; writing the value a key already holds costs no disk work,
-/// so a component may rewrite the same values every frame. Main thread only.
+/// <para>Every read takes a default, returned for an absent key or for a key stored with another type.
+/// A write is seen by every later read at once; a store on disk saves it in the background, in the order
+/// written, so no call waits on the disk. Writing the value a key already holds costs nothing, so a
+/// component may rewrite the same values every frame. Main thread only.</para>
+/// <para>Several writes that belong together go in one <see cref="Transaction"/>:
+/// <code>
+/// using (Prefs.Transaction())
+/// {
+///     Prefs.SetInt("CreditsTotal", credits);
+///     Prefs.SetInt("CarsInPossession", cars);
+/// }
+/// </code>
+/// A crash then leaves all of them saved or none. Transactions nest: the outermost one decides.</para>
 /// </remarks>
 public interface IPreferenceStore
 {
@@ -19,4 +29,13 @@ public interface IPreferenceStore
     bool HasKey(string key);
     void DeleteKey(string key);
     void DeleteAll();
+
+    /// <summary>Starts a group of writes saved together when the returned scope is disposed.</summary>
+    /// <remarks>A store that saves every write at once has nothing to group, which is the default.</remarks>
+    PreferenceTransaction Transaction() => default;
+
+    /// <summary>Ends the innermost <see cref="Transaction"/>; called by <see cref="PreferenceTransaction.Dispose"/>.</summary>
+    void EndTransaction()
+    {
+    }
 }

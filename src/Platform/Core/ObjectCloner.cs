@@ -70,6 +70,8 @@ public static class ObjectCloner
                 return value;
             case SceneObject or Component or Transform:
                 return map.TryGetValue(value, out var mapped) ? mapped : value;
+            case ICloneRetarget retarget:
+                return retarget.Retarget(o => map.TryGetValue(o, out var m) ? m : o);
         }
         var type = value.GetType();
         if (type.IsPrimitive || type.IsEnum)

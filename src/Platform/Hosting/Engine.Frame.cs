@@ -71,6 +71,7 @@ public sealed partial class Engine
         }
         Time.FrameCount++;
         Time.unscaledFrameDelta = (float)delta;
+        Time.unscaledFrameDeltaPrecise = delta;
         Time.unscaledTime += delta;
         frameRealDelta = delta;
         frameStartTime = Time.frameTime;
@@ -81,6 +82,7 @@ public sealed partial class Engine
     private void ScaleFrame(double delta)
     {
         frameScaledHeld = Time.held;
+        Time.frameHeld = Time.held;
         Time.frameDeltaPrecise = Time.held ? 0 : delta * frameScale;
         Time.frameDelta = (float)Time.frameDeltaPrecise;
         Time.frameTime = frameStartTime + Time.frameDeltaPrecise;
@@ -144,8 +146,16 @@ public sealed partial class Engine
     private void RunFixedSteps()
     {
         float step = Time.FixedDeltaTime;
+        // A scene starts on a whole step, whatever the scene before it left over, so a run recorded from
+        // its load replays the same wherever it was started from.
+        if (fixedClockRestart)
+        {
+            fixedAccumulator = 0;
+            fixedClockRestart = false;
+        }
         fixedAccumulator += Time.frameDeltaPrecise;
         int steps = 0;
+        Input.EnterFixedSteps();
         // The slack keeps 3 × (1/150) from adding up to a hair under two steps' worth.
         while (fixedAccumulator + 1e-7 >= step && Time.TimeScale > 0f)
         {
@@ -171,6 +181,7 @@ public sealed partial class Engine
                 Time.inFixedStep = false;
             }
         }
+        Input.LeaveFixedSteps(steps > 0, Time.frameDeltaPrecise == 0);
         // Steps cut short by a time scale of 0 are dropped, not saved up for a burst when time resumes.
         if (fixedAccumulator < 0 || Time.TimeScale == 0f)
             fixedAccumulator = 0;

@@ -8,7 +8,6 @@ namespace BayRush.Platform.Hosting;
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
-    private readonly RecordingPlayer? player;
     private readonly InputRecorder? recorder;
 
     public HeadlessHost(Engine engine, double framesPerSecond = 60, InputRecording? input = null, bool record = false)
@@ -19,8 +18,7 @@ public sealed class HeadlessHost : IDisposable
         FrameDelta = 1.0 / framesPerSecond;
         if (input != null)
         {
-            player = new RecordingPlayer(input, engine.Input);
-            engine.InputSource = player;
+            engine.InputSource = new RecordingPlayer(input, engine.Input);
         }
         if (record)
             recorder = new InputRecorder();
@@ -42,7 +40,8 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Runs one frame; false once the game asked to quit (that frame still ran).</summary>
     public bool Step()
     {
-        double dt = player?.DeltaOf(Engine.Time.FrameCount + 1) ?? FrameDelta;
+        // Asked of whatever source plays now: the game may start a replay of its own part-way.
+        double dt = Engine.InputSource?.DeltaOf(Engine.Time.FrameCount + 1) ?? FrameDelta;
         Engine.RunFrame(dt);
         recorder?.Capture(Engine.Input, dt);
         FramesRun++;

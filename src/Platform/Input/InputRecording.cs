@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using BayRush.Platform.Files;
 
 namespace BayRush.Platform.Input;
 
@@ -11,6 +12,9 @@ namespace BayRush.Platform.Input;
 /// </summary>
 public sealed class InputRecording
 {
+    /// <summary>The longest frame a recording may state: far beyond any real frame, short of breaking the clock.</summary>
+    public const double MaxFrameDelta = 60;
+
     public List<RecordedFrame> Frames { get; } = new();
     public List<InputSegment> Segments { get; } = new();
 
@@ -20,7 +24,7 @@ public sealed class InputRecording
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = TextFile.Read(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -38,7 +42,7 @@ public sealed class InputRecording
         }
         catch (JsonException e)
         {
-            throw new InvalidDataException($"{displayPath}: not valid JSON at line {(e.LineNumber ?? 0) + 1}");
+            throw new InvalidDataException($"{displayPath}: not valid JSON at {Excerpt.OfJsonError(text, e)}");
         }
         using (doc)
         {
@@ -61,7 +65,7 @@ public sealed class InputRecording
                             recording.Segments.Add(ReadSegment(segment, $"{displayPath}: segments[{s++}]"));
                         break;
                     default:
-                        throw new InvalidDataException($"{displayPath}: unknown key '{p.Name}'");
+                        throw new InvalidDataException($"{displayPath}: unknown key '{Excerpt.Of(p.Name)}'");
                 }
             }
             return recording;
@@ -80,7 +84,11 @@ public sealed class InputRecording
         {
             switch (p.Name)
             {
-                case "dt": frame.Delta = Number(p.Value, where, "dt"); break;
+                case "dt":
+                    frame.Delta = Number(p.Value, where, "dt");
+                    if (!(frame.Delta >= 0 && frame.Delta <= MaxFrameDelta))
+                        throw new InvalidDataException($"{where}: 'dt' must be from 0 to {MaxFrameDelta.ToString(CultureInfo.InvariantCulture)} seconds");
+                    break;
                 case "keys": frame.Keys.AddRange(Keys(p.Value, where)); break;
                 case "axes": ReadAxes(p.Value, frame.Axes, where); break;
                 case "raw": ReadAxes(p.Value, frame.RawAxes, where); break;
@@ -94,7 +102,7 @@ public sealed class InputRecording
                         throw new InvalidDataException($"{where}: 'look' must be [x, y]");
                     frame.Look = ((float)Number(p.Value[0], where, "look"), (float)Number(p.Value[1], where, "look"));
                     break;
-                default: throw new InvalidDataException($"{where}: unknown key '{p.Name}'");
+                default: throw new InvalidDataException($"{where}: unknown key '{Excerpt.Of(p.Name)}'");
             }
         }
         return frame;
@@ -126,7 +134,7 @@ public sealed class InputRecording
                     segment.Look = ((float)Number(lx, where, "look.x"), (float)Number(ly, where, "look.y"));
                     break;
                 case "comment": break;
-                default: throw new InvalidDataException($"{where}: unknown key '{p.Name}'");
+                default: throw new InvalidDataException($"{where}: unknown key '{Excerpt.Of(p.Name)}'");
             }
         }
         bool ranged = segment.Axes.Count > 0 || segment.Hold.Count > 0 || segment.Look != null;
@@ -147,7 +155,7 @@ public sealed class InputRecording
         if (v.ValueKind != JsonValueKind.Object)
             throw new InvalidDataException($"{where}: 'axes' must map axis names to values");
         foreach (var a in v.EnumerateObject())
-            into[a.Name] = (float)Number(a.Value, where, "axes." + a.Name);
+            into[a.Name] = (float)Number(a.Value, where, "axes." + Excerpt.Of(a.Name));
     }
 
     private static IEnumerable<Key> Keys(JsonElement v, string where)
@@ -159,14 +167,17 @@ public sealed class InputRecording
         {
             var name = k.ValueKind == JsonValueKind.String ? k.GetString()! : "";
             if (!Enum.TryParse<Key>(name, ignoreCase: false, out var key) || key is Key.None or Key.Count || int.TryParse(name, out _))
-                throw new InvalidDataException($"{where}: unknown key name '{(k.ValueKind == JsonValueKind.String ? name : k.GetRawText())}'");
+                throw new InvalidDataException($"{where}: unknown key name '{Excerpt.Of(k.ValueKind == JsonValueKind.String ? name : k.GetRawText())}'");
             keys.Add(key);
         }
         return keys;
     }
 
+    // A number too large for a double (1e400) reads as infinite; no time or axis can use one.
     private static double Number(JsonElement v, string where, string key) =>
-        v.ValueKind == JsonValueKind.Number ? v.GetDouble() : throw new InvalidDataException($"{where}: '{key}' must be a number");
+        v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) && double.IsFinite(d)
+            ? d
+            : throw new InvalidDataException($"{where}: '{key}' must be a {(v.ValueKind == JsonValueKind.Number ? "finite " : "")}number");
 
     /// <summary>Writes the recording; frames one per line so a diff stays readable.</summary>
     public void Save(string path)

@@ -7,12 +7,17 @@ namespace BayRush.Platform.Input;
 /// </summary>
 /// <remarks>
 /// Polled once at the start of a frame: a key that went down this frame reads as down in every fixed
-/// step of the frame. Reads allocate nothing.
+/// step of the frame. Inside fixed steps a press (or release) is latched until a frame runs its steps:
+/// above the step rate some frames run none, and a press made in one of them would otherwise never
+/// reach fixed-step code. Reads allocate nothing.
 /// </remarks>
 public sealed class InputState
 {
     private bool[] held = new bool[(int)Key.Count];
     private bool[] wasHeld = new bool[(int)Key.Count];
+    private readonly bool[] downForSteps = new bool[(int)Key.Count];
+    private readonly bool[] upForSteps = new bool[(int)Key.Count];
+    private bool inFixedSteps;
     private readonly List<AxisDefinition> axes = new();
     private readonly Dictionary<string, AxisDefinition> axesByName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> overrides = new(StringComparer.Ordinal);
@@ -76,6 +81,17 @@ public sealed class InputState
     {
         (held, wasHeld) = (wasHeld, held);
         Array.Copy(frame.held, held, held.Length);
+        inFixedSteps = false;
+        for (int i = 0; i < held.Length; i++)
+        {
+            if (held[i] != wasHeld[i])
+            {
+                if (held[i])
+                    downForSteps[i] = true;
+                else
+                    upForSteps[i] = true;
+            }
+        }
         if (frame.HasPointer)
         {
             PointerX = frame.PointerX;
@@ -95,6 +111,22 @@ public sealed class InputState
             rawOverrides[pair.Key] = pair.Value;
         foreach (var axis in axes)
             Smooth(axis, frame, unscaledDelta);
+    }
+
+    /// <summary>Called by the engine as the frame's fixed steps begin: key reads now answer from the latch.</summary>
+    internal void EnterFixedSteps() => inFixedSteps = true;
+
+    /// <summary>
+    /// Called by the engine after the frame's fixed steps. The latch is spent once steps have run, and
+    /// dropped while time stands still (paused, or held under an ad): a press made then was never meant for them.
+    /// </summary>
+    internal void LeaveFixedSteps(bool stepsRan, bool timeStood)
+    {
+        inFixedSteps = false;
+        if (!stepsRan && !timeStood)
+            return;
+        Array.Clear(downForSteps);
+        Array.Clear(upForSteps);
     }
 
     private void Smooth(AxisDefinition axis, InputFrame frame, float dt)
@@ -129,9 +161,9 @@ public sealed class InputState
 
     public bool GetKey(Key key) => held[(int)key];
 
-    public bool GetKeyDown(Key key) => held[(int)key] && !wasHeld[(int)key];
+    public bool GetKeyDown(Key key) => inFixedSteps ? downForSteps[(int)key] : held[(int)key] && !wasHeld[(int)key];
 
-    public bool GetKeyUp(Key key) => !held[(int)key] && wasHeld[(int)key];
+    public bool GetKeyUp(Key key) => inFixedSteps ? upForSteps[(int)key] : !held[(int)key] && wasHeld[(int)key];
 
     public bool GetMouseButton(int button) => button is >= 0 and <= 2 && held[(int)Key.Mouse0 + button];
 
@@ -162,7 +194,7 @@ public sealed class InputState
         get
         {
             for (int i = 1; i < held.Length; i++)
-                if (held[i] && !wasHeld[i])
+                if (inFixedSteps ? downForSteps[i] : held[i] && !wasHeld[i])
                     return true;
             return false;
         }

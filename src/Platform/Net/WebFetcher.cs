@@ -17,6 +17,7 @@ namespace BayRush.Platform.Net;
 public sealed class WebFetcher : IDisposable
 {
     private const int ChunkBytes = 64 * 1024;
+    private const int MaxRedirects = 5;
 
     private readonly MainThreadQueue mainThread;
     private readonly HttpSettings settings;
@@ -30,8 +31,8 @@ public sealed class WebFetcher : IDisposable
         this.settings = settings ?? new HttpSettings();
         var handler = new SocketsHttpHandler
         {
-            AllowAutoRedirect = true,
-            MaxAutomaticRedirections = 5,
+            // Redirects are ours to follow, so each new address is checked like the first.
+            AllowAutoRedirect = false,
             AutomaticDecompression = DecompressionMethods.None,
             ConnectTimeout = TimeSpan.FromSeconds(Math.Max(0.001, this.settings.TimeoutSeconds)),
         };
@@ -89,17 +90,32 @@ public sealed class WebFetcher : IDisposable
 
     private async Task<WebOutcome> FetchAsync(string url, bool picture)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
             return WebOutcome.Failed(WebErrorKind.Network, url.Length == 0 ? "no address given" : $"'{OneLine(url)}' is not an http or https address");
-        // Reserved names never resolve; answering at once spares an offline boot a resolver's wait.
-        if (uri.Host.EndsWith(".invalid", StringComparison.OrdinalIgnoreCase) || uri.Host.Equals("invalid", StringComparison.OrdinalIgnoreCase))
-            return WebOutcome.Failed(WebErrorKind.Network, $"host '{uri.Host}' does not exist (reserved name)");
+        if (Refused(uri, redirected: false) is { } refusal)
+            return WebOutcome.Failed(WebErrorKind.Network, refusal);
 
         long cap = picture ? settings.MaxPictureBytes : settings.MaxDocumentBytes;
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Max(0.001, settings.TimeoutSeconds)));
         try
         {
-            using var response = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+            var response = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+            for (int redirects = 0; IsRedirect(response.StatusCode); redirects++)
+            {
+                var location = response.Headers.Location;
+                int from = (int)response.StatusCode;
+                response.Dispose();
+                if (location == null)
+                    return WebOutcome.Failed(WebErrorKind.Network, $"HTTP {from} redirect without a Location", from);
+                if (redirects == MaxRedirects)
+                    return WebOutcome.Failed(WebErrorKind.Network, $"more than {MaxRedirects} redirects", from);
+                var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+                if (Refused(next, redirected: true) is { } refused)
+                    return WebOutcome.Failed(WebErrorKind.Network, refused, from);
+                uri = next;
+                response = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+            }
+            using var answered = response;
             int status = (int)response.StatusCode;
             if (status >= 400)
                 return WebOutcome.Failed(WebErrorKind.HttpStatus, $"HTTP {status} {response.ReasonPhrase}".TrimEnd(), status);
@@ -123,7 +139,7 @@ public sealed class WebFetcher : IDisposable
                 return new WebOutcome(status, WebErrorKind.None, null, bytes, null);
             try
             {
-                return new WebOutcome(status, WebErrorKind.None, null, null, PictureDecoder.Decode(bytes, settings.MaxPictureSide));
+                return new WebOutcome(status, WebErrorKind.None, null, null, PictureDecoder.Decode(bytes, settings.MaxPictureSide, settings.MaxPictureDecodedBytes));
             }
             catch (InvalidDataException e)
             {
@@ -143,6 +159,22 @@ public sealed class WebFetcher : IDisposable
             return WebOutcome.Failed(WebErrorKind.Network, OneLine(e.Message));
         }
     }
+
+    /// <summary>Why an address is not fetched (only http and https, never a reserved name); null when it is.</summary>
+    private static string? Refused(Uri uri, bool redirected)
+    {
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            return redirected ? $"redirected to '{OneLine(uri.OriginalString)}', which is not an http or https address"
+                : $"'{OneLine(uri.OriginalString)}' is not an http or https address";
+        // Reserved names never resolve; answering at once spares an offline boot a resolver's wait.
+        if (uri.Host.EndsWith(".invalid", StringComparison.OrdinalIgnoreCase) || uri.Host.Equals("invalid", StringComparison.OrdinalIgnoreCase))
+            return redirected ? $"redirected to host '{uri.Host}', which does not exist (reserved name)" : $"host '{uri.Host}' does not exist (reserved name)";
+        return null;
+    }
+
+    private static bool IsRedirect(HttpStatusCode status) =>
+        status is HttpStatusCode.MovedPermanently or HttpStatusCode.Found or HttpStatusCode.SeeOther
+            or HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect;
 
     private static string TooLarge(string size, long cap) =>
         $"body of {size} exceeds the limit of {cap.ToString(CultureInfo.InvariantCulture)} bytes";

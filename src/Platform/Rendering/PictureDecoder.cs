@@ -5,12 +5,19 @@ namespace BayRush.Platform.Rendering;
 /// <summary>
 /// Decodes pictures, downloaded or from the assets (PNG, JPEG, BMP, GIF, TGA…), with a managed decoder,
 /// so a crafted file cannot reach native memory; the size is checked from the header before any pixel
-/// is decoded.
+/// is decoded, and a PNG's compressed data is measured against that size first.
 /// </summary>
 public static class PictureDecoder
 {
     /// <summary>The picture as RGBA, or an <see cref="InvalidDataException"/> saying why not.</summary>
-    public static Texture Decode(byte[] data, int maxSide)
+    public static Texture Decode(byte[] data, int maxSide) => Decode(data, maxSide, (long)maxSide * maxSide * 4);
+
+    /// <summary>
+    /// The picture as RGBA, or an <see cref="InvalidDataException"/> saying why not: larger than
+    /// <paramref name="maxSide"/> on a side, more than <paramref name="maxDecodedBytes"/> as RGBA, or
+    /// compressed data that would inflate past what its header announces.
+    /// </summary>
+    public static Texture Decode(byte[] data, int maxSide, long maxDecodedBytes)
     {
         ImageInfo? info;
         try
@@ -26,6 +33,11 @@ public static class PictureDecoder
             throw new InvalidDataException("not a picture we can decode");
         if (i.Width > maxSide || i.Height > maxSide)
             throw new InvalidDataException($"picture is {i.Width}×{i.Height}, larger than {maxSide} pixels on a side");
+        long decoded = (long)i.Width * i.Height * 4;
+        if (decoded > maxDecodedBytes)
+            throw new InvalidDataException($"picture is {i.Width}×{i.Height}, {decoded} bytes decoded, more than the limit of {maxDecodedBytes} bytes");
+        if (PngInflateCheck.IsPng(data))
+            PngInflateCheck.Check(data);
         ImageResult image;
         try
         {

@@ -1,3 +1,5 @@
+using BayRush.Platform.Files;
+
 namespace BayRush.Platform.Scenes;
 
 /// <summary>
@@ -34,10 +36,10 @@ public sealed class AssetCatalog
     public string Resolve(string relativePath)
     {
         if (string.IsNullOrWhiteSpace(relativePath) || Path.IsPathRooted(relativePath))
-            throw new InvalidDataException($"'{relativePath}' is not a path relative to the assets folder");
+            throw new InvalidDataException($"'{Excerpt.Of(relativePath)}' is not a path relative to the assets folder");
         var full = Path.GetFullPath(Path.Combine(root, relativePath));
         if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-            throw new InvalidDataException($"'{relativePath}' leaves the assets folder");
+            throw new InvalidDataException($"'{Excerpt.Of(relativePath)}' leaves the assets folder");
         return full;
     }
 
@@ -56,7 +58,7 @@ public sealed class AssetCatalog
         }
         var full = Resolve(relativePath);
         if (!File.Exists(full))
-            throw new InvalidDataException($"asset '{relativePath}' not found");
+            throw new InvalidDataException($"asset '{Excerpt.Of(relativePath)}' not found");
         var asset = load(full);
         loaded[(type, relativePath)] = asset;
         paths[asset] = relativePath;

@@ -1,5 +1,6 @@
 using System.Reflection;
 using BayRush.Platform.Core;
+using BayRush.Platform.Files;
 
 namespace BayRush.Platform.Scenes;
 
@@ -46,8 +47,8 @@ public sealed class ComponentRegistry
             return true;
         }
         problem = ambiguous.Contains(name)
-            ? $"component type '{name}' is ambiguous; use its full name"
-            : $"unknown component type '{name}'";
+            ? $"component type '{Excerpt.Of(name)}' is ambiguous; use its full name"
+            : $"unknown component type '{Excerpt.Of(name)}'";
         return false;
     }
 }

@@ -7,7 +7,7 @@ namespace BayRush.Platform.Scenes;
 /// A button's or toggle's call, bound in the scene file: an operation of a component, with an optional
 /// argument (a toggle passes its new state when the operation takes a bool and no argument is bound).
 /// </summary>
-public sealed class OperationBinding
+public sealed class OperationBinding : ICloneRetarget
 {
     private readonly MethodInfo method;
     private readonly object?[] oneArgument = new object?[1];
@@ -24,6 +24,10 @@ public sealed class OperationBinding
     }
 
     public Component Target { get; }
+
+    /// <summary>A copied button calls the copy of its target, not the template's.</summary>
+    object ICloneRetarget.Retarget(Func<object, object> copyOf) =>
+        copyOf(Target) is Component copy && !ReferenceEquals(copy, Target) ? new OperationBinding(copy, Operation, Argument) : this;
     public string Operation { get; }
     public object? Argument { get; }
 

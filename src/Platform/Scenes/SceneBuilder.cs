@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 using BayRush.Platform.Core;
+using BayRush.Platform.Files;
 
 namespace BayRush.Platform.Scenes;
 
@@ -171,14 +172,14 @@ internal sealed class SceneBuilder
             var obj = target.Name.Length == 0 ? instance : instance.Transform.Find(target.Name)?.SceneObject;
             string targetPath = target.Name.Length == 0 ? path : path + "/" + target.Name;
             if (obj == null)
-                throw Error(path, "overrides", $"the prefab has no object '{target.Name}'");
+                throw Error(path, "overrides", $"the prefab has no object '{Excerpt.Of(target.Name)}'");
             if (target.Value.ValueKind != JsonValueKind.Object)
                 throw Error(targetPath, "overrides", "expected { \"ComponentType\": { fields } }");
             foreach (var entry in target.Value.EnumerateObject())
             {
                 if (!scenes.Engine.Types.TryResolve(entry.Name, out var type, out var problem))
                     throw Error(targetPath, "overrides", problem!);
-                var component = obj.GetComponent(type) ?? throw Error(targetPath, "overrides", $"the object has no {entry.Name}");
+                var component = obj.GetComponent(type) ?? throw Error(targetPath, "overrides", $"the object has no {Excerpt.Of(entry.Name)}");
                 if (entry.Value.ValueKind != JsonValueKind.Object)
                     throw Error(targetPath, entry.Name, "expected an object of field values");
                 pending.Add(new PendingFields(component, entry.Value, targetPath, IsOverride: true));
@@ -348,7 +349,7 @@ internal sealed class SceneBuilder
         var obj = ReadObjectReference(target, path, field + ".target")!;
         if (!scenes.Engine.Types.TryResolve(componentName.GetString()!, out var type, out var problem))
             throw Error(path, field + ".component", problem!);
-        var component = obj.GetComponent(type) ?? throw Error(path, field, $"'{target.GetString()}' has no {type.Name}");
+        var component = obj.GetComponent(type) ?? throw Error(path, field, $"'{Excerpt.Of(target.GetString())}' has no {type.Name}");
         object? argument = null;
         if (v.TryGetProperty("argument", out var arg))
         {
@@ -363,7 +364,7 @@ internal sealed class SceneBuilder
             };
         }
         if (OperationBinding.Find(type, operation.GetString()!, argument) == null)
-            throw Error(path, field + ".operation", $"{type.Name} has no operation '{operation.GetString()}' for that argument");
+            throw Error(path, field + ".operation", $"{type.Name} has no operation '{Excerpt.Of(operation.GetString())}' for that argument");
         return new OperationBinding(component, operation.GetString()!, argument);
     }
 
@@ -378,7 +379,7 @@ internal sealed class SceneBuilder
             case JsonValueKind.Object when v.TryGetProperty("prefab", out var prefab) && prefab.ValueKind == JsonValueKind.String:
                 foreach (var p in v.EnumerateObject())
                     if (p.Name != "prefab")
-                        throw Error(path, field, $"unknown key '{p.Name}' in a prefab reference");
+                        throw Error(path, field, $"unknown key '{Excerpt.Of(p.Name)}' in a prefab reference");
                 return LoadTemplate(prefab.GetString()!, path, field);
             default:
                 throw Error(path, field, "expected an object path or { \"prefab\": path }");
@@ -398,10 +399,10 @@ internal sealed class SceneBuilder
             if (found == null)
                 continue;
             if (match != null)
-                throw Error(path, field, $"reference '{reference}' is ambiguous: two objects have that path");
+                throw Error(path, field, $"reference '{Excerpt.Of(reference)}' is ambiguous: two objects have that path");
             match = found;
         }
-        return match ?? throw Error(path, field, $"no object at '{reference}'");
+        return match ?? throw Error(path, field, $"no object at '{Excerpt.Of(reference)}'");
     }
 
     private SceneObject LoadTemplate(string relativePath, string path, string field)
@@ -446,7 +447,7 @@ internal sealed class SceneBuilder
         return result;
     }
 
-    private static string Describe(JsonElement v) => v.ValueKind == JsonValueKind.String ? v.GetString()! : v.GetRawText();
+    private static string Describe(JsonElement v) => Excerpt.Of(v.ValueKind == JsonValueKind.String ? v.GetString()! : v.GetRawText());
 
     private SceneFileException Error(string? objectPath, string? field, string problem) => new(file, objectPath, field, problem);
 }

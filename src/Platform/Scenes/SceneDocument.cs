@@ -1,4 +1,5 @@
 using System.Text.Json;
+using BayRush.Platform.Files;
 
 namespace BayRush.Platform.Scenes;
 
@@ -33,7 +34,7 @@ public sealed class SceneDocument : IDisposable
         string text;
         try
         {
-            text = File.ReadAllText(fullPath);
+            text = TextFile.Read(fullPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -50,15 +51,8 @@ public sealed class SceneDocument : IDisposable
         }
         catch (JsonException e)
         {
-            long line = (e.LineNumber ?? 0) + 1;
-            throw new SceneFileException(displayPath, null, null, $"is not valid JSON at line {line}: {FirstSentence(e.Message)}");
+            throw new SceneFileException(displayPath, null, null, $"is not valid JSON at {Excerpt.OfJsonError(text, e)}");
         }
-    }
-
-    private static string FirstSentence(string message)
-    {
-        int cut = message.IndexOf(". ", StringComparison.Ordinal);
-        return (cut < 0 ? message : message[..cut]).TrimEnd('.');
     }
 
     public void Dispose() => document.Dispose();

@@ -1,3 +1,5 @@
+using BayRush.Platform.Files;
+
 namespace BayRush.Platform.Scenes;
 
 /// <summary>
@@ -22,11 +24,12 @@ public sealed class SceneFileException : Exception
 
     private static string Format(string file, string? objectPath, string? field, string problem)
     {
+        // Names and keys come from the file itself: a path keeps its end, where the object is.
         var text = file;
         if (objectPath != null)
-            text += $": object '{objectPath}'";
+            text += $": object '{Excerpt.Tail(objectPath)}'";
         if (field != null)
-            text += $", field '{field}'";
+            text += $", field '{Excerpt.Of(field)}'";
         return text + ": " + problem;
     }
 }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using BayRush.Platform.Core;
+using BayRush.Platform.Files;
 
 namespace BayRush.Platform.Scenes;
 
@@ -136,12 +137,12 @@ public sealed class SceneManager : ISceneLoader
         if (prefabs.TryGetValue(relativePath, out var cached))
             return cached;
         if (!prefabsBeingBuilt.Add(relativePath))
-            throw new InvalidDataException($"prefab '{relativePath}' contains itself");
+            throw new InvalidDataException($"prefab '{Excerpt.Of(relativePath)}' contains itself");
         try
         {
             var full = Assets.Resolve(relativePath);
             if (!File.Exists(full))
-                throw new InvalidDataException($"prefab '{relativePath}' not found");
+                throw new InvalidDataException($"prefab '{Excerpt.Of(relativePath)}' not found");
             using var doc = SceneDocument.Read(full, relativePath);
             var template = SceneBuilder.BuildPrefab(this, doc);
             template.TemplateSource = relativePath;
@@ -264,9 +265,9 @@ public sealed class SceneManager : ISceneLoader
                 throw new SceneFileException(display, null, $"scenes[{names.Count}]", "expected a scene name");
             var name = s.GetString()!;
             if (names.Contains(name))
-                throw new SceneFileException(display, null, $"scenes[{names.Count}]", $"'{name}' is listed twice");
+                throw new SceneFileException(display, null, $"scenes[{names.Count}]", $"'{Excerpt.Of(name)}' is listed twice");
             if (name.IndexOfAny(['/', '\\']) >= 0 || name.StartsWith('.'))
-                throw new SceneFileException(display, null, $"scenes[{names.Count}]", $"'{name}' is not a plain scene name");
+                throw new SceneFileException(display, null, $"scenes[{names.Count}]", $"'{Excerpt.Of(name)}' is not a plain scene name");
             names.Add(name);
         }
         return names;

@@ -8,14 +8,19 @@ namespace BayRush.Platform.Storage;
 /// The preference store kept in one SQLite file per user, crash-safe through write-ahead logging.
 /// </summary>
 /// <remarks>
-/// <para>All values are loaded into memory when the store opens, so reads never touch the disk, and a
-/// write of the value a key already holds returns at once. Reads and unchanged writes allocate nothing.
-/// A changed write is committed and synced before the call returns.</para>
+/// <para>All values are loaded into memory when the store opens, and that copy is the truth for the game:
+/// reads never touch the disk, a write changes it at once, and a write of the value a key already holds
+/// does nothing. Reads and unchanged writes allocate nothing. Changed values are handed to a writer
+/// thread that commits them in the order written, each <see cref="Transaction"/> (or lone write) as one
+/// SQLite transaction. A commit that fails is kept and tried again with growing pauses, and
+/// <see cref="Status"/> says so; <see cref="Close"/> gives the writer a last chance and reports what is
+/// still unsaved.</para>
 /// <para>A file that SQLite finds corrupt, or that is not a database at all, is renamed to
 /// "NAME.corrupt-STAMP" beside it with a warning on the log, and a fresh store takes its place. Any other
 /// reason the file cannot be used throws <see cref="PreferenceStoreException"/> and leaves it alone.</para>
-/// <para>Another process may use the same file: it is waited for, up to five seconds, rather than failed.
-/// Values it writes are not seen until this store is opened again. Main thread only.</para>
+/// <para>One game per file: an OS lock on "NAME.lock" beside it refuses a second store on the same path,
+/// in this process or another, until the first is closed or its process dies. Other programs may still
+/// lock the database for a while; the writer waits them out. Main thread only.</para>
 /// </remarks>
 public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 {
@@ -33,15 +38,20 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private readonly Log log;
     private readonly TimeProvider clock;
     private readonly int busyTimeoutSeconds;
-    private readonly SqliteConnection connection;
-    private readonly SqliteCommand upsert;
-    private readonly SqliteParameter upsertKey;
-    private readonly SqliteParameter upsertKind;
-    private readonly SqliteParameter upsertValue;
-    private readonly SqliteCommand delete;
-    private readonly SqliteParameter deleteKey;
-    private readonly SqliteCommand deleteAll;
+    private readonly StoreLock storeLock;
+    private readonly PreferenceWriter writer;
+    private int transactionDepth;
+    private List<PreferenceOp>? openTransaction;
     private bool disposed;
+
+    /// <summary>How long <see cref="Dispose"/> and a quitting game give the writer to save what is left.</summary>
+    public static readonly TimeSpan QuitPatience = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// Set to N in the environment, the writer stops for good after its Nth commit (0: before the first)
+    /// and says "held after commit N" on the error stream: crash tests kill the game there, between two commits.
+    /// </summary>
+    public const string HoldAfterCommitVariable = "BAYRUSH_STORE_HOLD_AFTER_COMMIT";
 
     /// <summary>Opens the store at <paramref name="path"/>, creating the file and its folder when absent.</summary>
     /// <param name="path">The database file, usually <see cref="DefaultPath()"/>.</param>
@@ -66,22 +76,31 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         this.clock = clock ?? TimeProvider.System;
         this.busyTimeoutSeconds = busyTimeoutSeconds;
 
-        connection = OpenOrStartFresh();
-
-        upsert = connection.CreateCommand();
-        upsert.CommandText =
-            "INSERT INTO prefs (key, kind, value) VALUES ($key, $kind, $value) " +
-            "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
-        upsertKey = upsert.Parameters.Add("$key", SqliteType.Text);
-        upsertKind = upsert.Parameters.Add("$kind", SqliteType.Integer);
-        upsertValue = upsert.Parameters.Add("$value", SqliteType.Integer);
-
-        delete = connection.CreateCommand();
-        delete.CommandText = "DELETE FROM prefs WHERE key = $key";
-        deleteKey = delete.Parameters.Add("$key", SqliteType.Text);
-
-        deleteAll = connection.CreateCommand();
-        deleteAll.CommandText = "DELETE FROM prefs";
+        try
+        {
+            StoreFiles.EnsureFolder(Path.GetDirectoryName(this.path)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw Unreadable(e is UnauthorizedAccessException
+                ? "permission denied creating its folder"
+                : $"cannot create its folder ({OneLine(e.Message)})", e);
+        }
+        // Taken before the file is looked at, so a second game never moves aside or upgrades a store in use.
+        storeLock = StoreLock.Take(this.path);
+        try
+        {
+            var connection = OpenOrStartFresh();
+            // From here on only the writer waits for other programs' locks, and only briefly per try.
+            connection.DefaultTimeout = 1;
+            Run(connection, "PRAGMA busy_timeout = " + PreferenceWriter.BusyTimeoutMilliseconds.ToString(CultureInfo.InvariantCulture));
+            writer = new PreferenceWriter(connection, HoldAfterCommitFromEnvironment());
+        }
+        catch
+        {
+            storeLock.Dispose();
+            throw;
+        }
     }
 
     /// <summary>The file this store reads and writes.</summary>
@@ -163,11 +182,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     public void DeleteKey(string key)
     {
         ThrowIfUnusable(key);
-        if (!cache.ContainsKey(key))
+        if (!cache.Remove(key))
             return;
-        deleteKey.Value = key;
-        Execute(delete);
-        cache.Remove(key);
+        Hand(new PreferenceOp(PreferenceOpKind.Delete, key, default));
     }
 
     public void DeleteAll()
@@ -175,31 +192,105 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         ObjectDisposedException.ThrowIf(disposed, this);
         if (cache.Count == 0)
             return;
-        Execute(deleteAll);
         cache.Clear();
+        Hand(new PreferenceOp(PreferenceOpKind.DeleteAll, null, default));
     }
 
-    public void Dispose()
+    /// <summary>Groups the writes until the scope is disposed into one commit; nested scopes join the outer one.</summary>
+    public PreferenceTransaction Transaction()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        transactionDepth++;
+        return new PreferenceTransaction(this);
+    }
+
+    public void EndTransaction()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (transactionDepth == 0)
+            throw new InvalidOperationException("EndTransaction without a Transaction.");
+        if (--transactionDepth > 0 || openTransaction == null)
+            return;
+        var save = openTransaction;
+        openTransaction = null;
+        writer.Enqueue(save);
+    }
+
+    /// <summary>How the background saving stands; cheap enough to read every frame.</summary>
+    public SaveStatus Status => writer.Status;
+
+    /// <summary>Waits until every write so far is on disk (tests and tools; the game never waits).</summary>
+    /// <returns>False when <paramref name="timeout"/> ran out first.</returns>
+    public bool Flush(TimeSpan timeout)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        return writer.Flush(timeout);
+    }
+
+    /// <summary>
+    /// Gives the writer up to <paramref name="patience"/> to save what is left, then closes the store.
+    /// </summary>
+    /// <returns>Null when everything was saved; otherwise one line saying what was not and why.</returns>
+    public string? Close(TimeSpan patience)
     {
         if (disposed)
-            return;
+            return null;
         disposed = true;
-        upsert.Dispose();
-        delete.Dispose();
-        deleteAll.Dispose();
-        connection.Dispose();
+        // A transaction left open by an exception still holds writes the game has already seen.
+        if (openTransaction != null)
+        {
+            writer.Enqueue(openTransaction);
+            openTransaction = null;
+        }
+        var (unsaved, reason) = writer.Close(patience);
+        storeLock.Dispose();
+        return unsaved.Count == 0 ? null : DescribeUnsaved(unsaved, reason);
     }
 
-    /// <summary>Rows SQLite has changed through this store since it opened: lets tests see disk work.</summary>
+    public void Dispose() => Close(QuitPatience);
+
+    private string DescribeUnsaved(List<PreferenceOp> unsaved, string? reason)
+    {
+        const int named = 8;
+        var what = new List<string>();
+        foreach (var op in unsaved)
+        {
+            var item = op.Kind switch
+            {
+                PreferenceOpKind.Upsert => op.Key!,
+                PreferenceOpKind.Delete => "the deletion of " + op.Key,
+                _ => "the reset of every key",
+            };
+            if (!what.Contains(item))
+                what.Add(item);
+        }
+        var list = string.Join(", ", what.Take(named));
+        if (what.Count > named)
+            list += $" and {what.Count - named} more";
+        var why = reason ?? "the writer did not finish in time";
+        return $"Could not save {list} to {path}: {why}.";
+    }
+
+    /// <summary>Rows SQLite has changed through this store since it opened, once all is saved: lets tests see disk work.</summary>
     internal long TotalChanges
     {
         get
         {
-            using var command = connection.CreateCommand();
-            command.CommandText = "SELECT total_changes()";
-            return (long)command.ExecuteScalar()!;
+            Flush(QuitPatience);
+            return WithWriterConnection(connection =>
+            {
+                using var command = connection.CreateCommand();
+                command.CommandText = "SELECT total_changes()";
+                return (long)command.ExecuteScalar()!;
+            });
         }
     }
+
+    /// <summary>Commits the writer has made (tests).</summary>
+    internal int Commits => writer.Committed;
+
+    /// <summary>Runs <paramref name="work"/> on the writer's connection between two commits (tests).</summary>
+    internal T WithWriterConnection<T>(Func<SqliteConnection, T> work) => writer.WithConnection(work);
 
     private void ThrowIfUnusable(string key)
     {
@@ -209,35 +300,22 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     private void Save(string key, PreferenceEntry entry)
     {
-        upsertKey.Value = key;
-        upsertKind.Value = (long)entry.Kind;
-        if (entry.Kind == PreferenceKind.String)
-        {
-            upsertValue.SqliteType = SqliteType.Text;
-            upsertValue.Value = entry.Text;
-        }
-        else
-        {
-            // Floats go in as their bits: SQLite would turn a NaN into NULL.
-            upsertValue.SqliteType = SqliteType.Integer;
-            upsertValue.Value = (long)entry.Bits;
-        }
-        Execute(upsert);
-        // Only once the row is committed, so a failed write is tried again next time.
         cache[key] = entry;
+        Hand(new PreferenceOp(PreferenceOpKind.Upsert, key, entry));
     }
 
-    private void Execute(SqliteCommand command)
+    private void Hand(PreferenceOp op)
     {
-        try
+        if (transactionDepth > 0)
         {
-            command.ExecuteNonQuery();
+            (openTransaction ??= new List<PreferenceOp>(4)).Add(op);
+            return;
         }
-        catch (SqliteException e)
-        {
-            throw new PreferenceStoreException(path, $"Cannot save to the preference store {path}: {Reason(e)}.", e);
-        }
+        writer.Enqueue(new List<PreferenceOp>(1) { op });
     }
+
+    private static int HoldAfterCommitFromEnvironment() =>
+        int.TryParse(Environment.GetEnvironmentVariable(HoldAfterCommitVariable), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : -1;
 
     private SqliteConnection OpenOrStartFresh()
     {
@@ -266,6 +344,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         damage = "";
         if (Directory.Exists(path))
             throw Unreadable("it is a folder, not a file", null);
+        if (Files.FileProbe.KindOf(path) == Files.FileKind.Special)
+            throw Unreadable("it is a FIFO, device or socket, not a file", null);
 
         var folder = Path.GetDirectoryName(path)!;
         bool created;
@@ -279,6 +359,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             throw Unreadable(e is UnauthorizedAccessException
                 ? "permission denied creating it or its folder"
                 : $"cannot create it or its folder ({OneLine(e.Message)})", e);
+        }
+        if (!created && StoreFiles.IsTooShortForADatabase(path))
+        {
+            damage = "not a database";
+            return null;
         }
         var hadLog = File.Exists(path + "-wal");
 
@@ -382,9 +467,13 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         return finding.Length <= 160 ? finding : finding[..160] + "...";
     }
 
-    /// <summary>Brings the schema to <see cref="SchemaVersion"/>; also takes the write lock, proving the file writable.</summary>
+    /// <summary>Brings the schema to <see cref="SchemaVersion"/>.</summary>
     private static void Upgrade(SqliteConnection opened)
     {
+        // A current store needs no write to open, so another program holding the write lock does not
+        // keep the game from starting: it only delays the first save.
+        if ((long)Scalar(opened, "PRAGMA user_version")! >= SchemaVersion)
+            return;
         using var transaction = opened.BeginTransaction(deferred: false);
         // Read again under the lock: another process may have created the schema meanwhile.
         var version = (long)Scalar(opened, "PRAGMA user_version")!;

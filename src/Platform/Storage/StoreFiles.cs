@@ -46,6 +46,24 @@ internal static class StoreFiles
         }
     }
 
+    /// <summary>
+    /// True for a file that holds something but less than the smallest database page (512 bytes): no
+    /// database can be that short, yet SQLite takes a one-byte file for an empty one and writes over it.
+    /// </summary>
+    /// <remarks>Looks only at the length: opening the file here could drop another connection's locks on it.</remarks>
+    public static bool IsTooShortForADatabase(string path)
+    {
+        try
+        {
+            var length = new FileInfo(path).Length;
+            return length is > 0 and < 512;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false; // SQLite will say what is wrong with it
+        }
+    }
+
     /// <summary>Drops group and other bits from the store file and its side files.</summary>
     public static void Tighten(string path)
     {

@@ -147,4 +147,21 @@ public class BootInterstitialTests
         run.Frames(3);
         Assert.Equal(1, run.Count(MenuLine));
     }
+
+    [Fact]
+    public void A_click_on_the_AdMob_card_that_leaves_the_application_goes_on_to_the_menu_when_the_card_goes()
+    {
+        using var run = Run(adMobFill: true, adMobLatency: 0.5, fbFill: true, fbLatency: 0.1, autoClose: 100);
+        run.Until(() => run.Ads.ShowingCount == 1);
+        run.Frames(5);
+        run.Engine.FindObjectOfType<InterstitialOverlay>()!.ClickBody();
+        double clickedAt = run.Host.SecondsRun;
+        // The card goes with the destroyed ad, and no closed event follows; the boot moves on at once.
+        Assert.InRange(run.RunToMenu(), clickedAt, clickedAt + 0.1);
+        Assert.Equal(0, run.Ads.ShowingCount);
+        run.AssertInOrder(Shown, "HandleAdOpened event received", "HandleAdLeavingApplication event received", MenuLine);
+        run.Frames(10);
+        Assert.Equal(1, run.Count(MenuLine));
+        Assert.Equal(0, run.Count("HandleAdClosed event received"));
+    }
 }

@@ -82,6 +82,21 @@ public class InterstitialControllerTests
     }
 
     [Fact]
+    public void Menu_level_tile_takes_the_play_path_to_its_level_and_a_closed_level_neither_shows_an_ad_nor_loads()
+    {
+        using var s = Menu();
+        s.Seconds(1.5);
+        s.Press(() => s.Controller.PlayLevelButtonAd("Level03"));
+        Assert.Equal("MainMenu", s.SceneName);
+        Assert.Null(s.Overlay);
+
+        s.Engine.Prefs.SetFloat("BestTime.Level02", 20f);
+        s.Press(() => s.Controller.PlayLevelButtonAd("Level03"));
+        Assert.Equal("Level03", s.SceneName);
+        Assert.Equal("Audience Network", s.Overlay!.network);
+    }
+
+    [Fact]
     public void Level_buttons_show_the_AdMob_ad_once_and_act_at_once()
     {
         using var s = Level();

@@ -70,6 +70,20 @@ public sealed class BootTests : IDisposable
     }
 
     [Fact]
+    public void The_documents_identifiers_and_their_write_back_are_one_transaction()
+    {
+        server.Serve("/config.json", Document(server.Url("/promo.png")));
+        server.Serve("/promo.png", Picture, contentType: "image/png");
+        var log = new WriteLog();
+        using var run = new BootRun(BootRun.Settings(server.Url("/config.json")), log);
+        run.Until(() => run.Boot.IdentifiersSettled);
+
+        string[] six = ["AdMobID=doc-app", "AdMobInterstitial1=doc-unit-1", "AdMobInterstitial2=doc-unit-2", "FbID=doc-fb", "FbIDInterstitial1=doc-place-1", "FbIDInterstitial2=doc-place-2"];
+        var writes = log.Writes.Where(w => w is "{" or "}" || SixKeys.Any(k => w.StartsWith(k + "=", StringComparison.Ordinal)));
+        Assert.Equal(["{", .. six, "{", .. six, "}", "}"], writes);
+    }
+
+    [Fact]
     public void First_start_offline_creates_the_six_keys_then_a_later_offline_start_uses_the_last_stored_ones()
     {
         var store = new MemoryPreferenceStore();
@@ -143,6 +157,8 @@ public sealed class BootTests : IDisposable
         { "{\"AdGroup\":[{\"Ads\":{}},{\"Ads\":{}},{\"Ads\":{}},{\"Ads\":[]}]}", "entry 3 of \"AdGroup\" has no \"Ads\" object" },
         { "{\"AdGroup\":[{\"Ads\":{}},{\"Ads\":{}},{\"Ads\":{}},{\"Ads\":{\"URL\":\"x\"}", "an object or array is never closed" },
         { "{\"AdGroup\":[{\"Ads\":{}},{\"Ads\":{\"Admob_id\":7}},{\"Ads\":{}},{\"Ads\":{}}]}", "the \"Ads\" object of entry 1 is unreadable: 'Admob_id' holds number, not a text" },
+        // An escaped lone surrogate: valid JSON whose text cannot be a string.
+        { "{\"AdGroup\":[{\"Ads\":{}},{\"Ads\":{}},{\"Ads\":{}},{\"Ads\":{\"URL\":\"\\ud800\"}}]}", "the \"Ads\" object of entry 3 is unreadable: 'URL' is not a readable text (" },
     };
 
     [Theory]
@@ -159,7 +175,56 @@ public sealed class BootTests : IDisposable
         Assert.Equal("00000_00000", store.GetString(StoredKeys.FbIDInterstitial1));
         Assert.False(run.Field<Button>("invisiblePromoButton").SceneObject.ActiveSelf);
         Assert.Equal(["/config.json"], server.Requested);
-        run.AssertInOrder($"Remote configuration unusable, using stored identifiers: {reason}", AdsAdMob.PlaceholderNote, FailLine, NotLoaded, MenuLine);
+        string unusable = Assert.Single(run.Lines, l => l.StartsWith("Remote configuration unusable", StringComparison.Ordinal));
+        Assert.StartsWith($"Remote configuration unusable, using stored identifiers: {reason}", unusable);
+        run.AssertInOrder(unusable, AdsAdMob.PlaceholderNote, FailLine, NotLoaded, MenuLine);
+    }
+
+    [Fact]
+    public void A_document_of_nested_Ads_objects_up_to_the_size_cap_is_read_by_the_usual_rules()
+    {
+        // Entry 3 holds "Ads" objects nested some 130 000 deep, the promotion at the bottom: only the
+        // outermost is read, which holds no promotion, so the picture request has no address.
+        string head = """{"AdGroup":[{"Ads":{"fb_id":"doc-fb"}},{"Ads":{"Admob_id":"doc-app"}},{"Ads":{}},{"x":""";
+        string promo = $$"""{"Imagen":"{{server.Url("/promo.png")}}","URL":"https://example.com/promo"}""";
+        int depth = (1024 * 1024 - head.Length - promo.Length - 8) / 8;
+        string document = head + string.Concat(Enumerable.Repeat("{\"Ads\":", depth)) + promo + new string('}', depth) + "}]}";
+        Assert.InRange(document.Length, 1024 * 1024 - 16, 1024 * 1024);
+        server.Serve("/config.json", document);
+        server.Serve("/promo.png", Picture);
+        using var run = new BootRun(BootRun.Settings(server.Url("/config.json")));
+        run.RunToMenu();
+        Assert.False(run.Boot.UrlError);
+        Assert.Null(run.Boot.promoURL);
+        Assert.Equal(("doc-app", "doc-fb"), (run.Store.GetString(StoredKeys.AdMobID), run.Store.GetString(StoredKeys.FbID)));
+        // Entry 1 gives no unit, so the empty one goes to the network as usual.
+        run.AssertInOrder("Error al recibir: no address given", AdsAdMob.PlaceholderNote, "HandleFailedToReceiveAd event received with message: No identifier given", NotLoaded, MenuLine);
+        Assert.Equal(["/config.json"], server.Requested);
+    }
+
+    [Theory]
+    [InlineData(1024, 1024, 4096, "Error al recibir: picture data inflates past the 4195328 bytes its 1024×1024 header allows")]
+    [InlineData(16384, 16384, 16384, "Error al recibir: picture is 16384×16384, 1073741824 bytes decoded, more than the limit of 67108864 bytes")]
+    public void A_deflate_bomb_picture_is_refused_and_the_boot_goes_on(int width, int height, int maxSide, string line)
+    {
+        // About 1 MB on the wire, 1 GiB of zeros once inflated.
+        var bomb = PngFile.DeflateBomb(width, height, 1024);
+        Assert.InRange(bomb.Length, 1_000_000, 1_100_000);
+        server.Serve("/config.json", Document(server.Url("/bomb.png")));
+        server.Serve("/bomb.png", bomb, contentType: "image/png");
+        var settings = BootRun.Settings(server.Url("/config.json"));
+        settings.Http.MaxPictureSide = maxSide;
+        using var run = new BootRun(settings);
+        var invisible = run.Field<Button>("invisiblePromoButton");
+        // The promotion closed with the failed picture; the invisible button does not come back over the loading label.
+        run.Until(() =>
+        {
+            Assert.False(invisible.SceneObject.ActiveSelf);
+            return run.SceneName == "MainMenu";
+        });
+        Assert.Null(run.Field<Image>("promoImage").Texture);
+        Assert.Equal("doc-app", run.Store.GetString(StoredKeys.AdMobID));
+        run.AssertInOrder(line, AdsAdMob.PlaceholderNote, FailLine, NotLoaded, MenuLine);
     }
 
     [Theory]
@@ -218,5 +283,46 @@ public sealed class BootTests : IDisposable
         Assert.Equal(1, run.Ads.AdMobInterstitialsCreated);
         run.AssertInOrder("Remote configuration not received: no complete answer within 1 s", AdsAdMob.PlaceholderNote, FailLine, NotLoaded, MenuLine);
         Assert.Equal(1, run.Count(AdsAdMob.PlaceholderNote));
+    }
+
+    [Fact]
+    public void Closed_before_a_slow_document_the_boot_shows_its_interstitial_once_the_identifiers_settle_without_the_watchdog()
+    {
+        var release = server.ServeWhenReleased("/config.json", Document(server.Url("/promo.png")));
+        server.Serve("/promo.png", Picture);
+        var settings = BootRun.Settings(server.Url("/config.json"), adMobFill: true, adMobLatency: 0.5);
+        settings.AdStandIn.AutoCloseSeconds = 2;
+        settings.Http.TimeoutSeconds = 60;
+        using var run = new BootRun(settings);
+        run.Engine.Web.WaitForDownloadsEachFrame = false;
+        var invisible = run.Field<Button>("invisiblePromoButton");
+        run.Frames(2);
+        run.Field<Button>("closeAdButton").Click();
+
+        // The document comes in only once the game is past the label's four seconds.
+        while (run.Host.SecondsRun < 6.2)
+            run.Host.Step();
+        Assert.False(run.Boot.IdentifiersSettled);
+        release();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!run.Boot.IdentifiersSettled && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            run.Host.Step();
+            Thread.Sleep(1);
+        }
+        double settledAt = run.Host.SecondsRun;
+        // Long past the label's four seconds, and the player closed the promotion: no invisible button comes back.
+        Assert.True(settledAt > 6, $"settled at {settledAt} s");
+        Assert.False(invisible.SceneObject.ActiveSelf);
+        Assert.Equal(0, run.Ads.AdMobInterstitialsCreated);
+        run.Frames(1);
+        Assert.Equal(1, run.Ads.AdMobInterstitialsCreated);
+
+        run.Until(() => run.Ads.ShowingCount == 1, limit: double.MaxValue);
+        Assert.InRange(run.Host.SecondsRun - settledAt, 0.5, 0.6);
+        run.RunToMenu(limit: double.MaxValue);
+        Assert.InRange(run.Host.SecondsRun - settledAt, 2.5, 2.7);
+        run.AssertInOrder("Imagen obtenida", "Cargamos menú principal mientras se muestra el Interstitial de AdMob", "HandleAdClosed event received", MenuLine);
+        Assert.Equal(0, run.Count("No advertisement moved the boot on within 8 s; going to the main menu."));
     }
 }

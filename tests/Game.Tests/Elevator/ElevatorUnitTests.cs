@@ -177,6 +177,47 @@ public sealed class ElevatorUnitTests
         Assert.Equal(lines + 1, rig.EmptyStageLines());
     }
 
+    [Theory]
+    [InlineData(4)]  // past the last stage
+    [InlineData(0)]  // below the first
+    [InlineData(2)]  // a stage whose hall door entry is empty
+    public void AStageWithoutAHallDoor_IsRefusedOnceWithAWarning_AndNothingMovesOrFails(int stage)
+    {
+        using var rig = new ElevatorRig(ThreeStages, emptyHall: 1);
+        rig.UntilIdle();
+        int voices = rig.Audio.Voices.Count;
+        int lines = rig.Log.Entries.Count;
+
+        Elevator_GlobalSystem.Elevator.CallToStagePhysically(0, stage);
+        rig.Step(100);
+
+        Assert.Null(rig.Trip);
+        Assert.Equal(1, rig.Unit.TargetStage);
+        Assert.Equal(voices, rig.Audio.Voices.Count);
+        var said = rig.Log.Entries.Skip(lines).ToList();
+        var line = Assert.Single(said);
+        Assert.Equal(Platform.Core.LogLevel.Warning, line.Level);
+        Assert.Equal($"Elevator unit 'Unit' has no stage {stage} (stages 1 to 3 with a hall door); request refused.", line.Text);
+    }
+
+    [Fact]
+    public void AHallDoorDestroyedDuringATrip_EndsTheTripWithOneWarning()
+    {
+        using var rig = new ElevatorRig(ThreeStages);
+        rig.UntilIdle();
+        Elevator_GlobalSystem.Elevator.CallToStagePhysically(0, 3);
+        rig.Step(100);
+        Assert.NotNull(rig.Trip);
+        rig.S.Engine.Destroy(rig.Halls[2]!.SceneObject);
+        int lines = rig.Log.Entries.Count;
+        rig.Step(100);
+
+        Assert.Null(rig.Trip);
+        var line = Assert.Single(rig.Log.Entries.Skip(lines), e => e.Level >= Platform.Core.LogLevel.Warning);
+        Assert.Equal("Elevator trip to stage 3 ended: the stage's hall door is gone.", line.Text);
+        Assert.False(rig.Source.IsPlaying && rig.Source.Loop);
+    }
+
     [Fact]
     public void Sounds_ArrivalLeavesTheDoorVolume_ADoorSoundDuringATripEndsTheLoop_AndStrangeClipsAreIgnored()
     {

@@ -16,7 +16,7 @@ internal sealed class LocalHttpServer : IDisposable
     private readonly ConcurrentDictionary<string, Route> routes = new();
     private readonly ConcurrentQueue<string> requested = new();
 
-    private sealed record Route(int Status, byte[] Body, string ContentType, bool Hang);
+    private sealed record Route(int Status, byte[] Body, string ContentType, bool Hang, string? Location = null, int DelayMs = 0, Task? Gate = null);
 
     public LocalHttpServer()
     {
@@ -36,6 +36,25 @@ internal sealed class LocalHttpServer : IDisposable
 
     public void Serve(string path, byte[] body, int status = 200, string contentType = "application/octet-stream") =>
         routes[path] = new Route(status, body, contentType, false);
+
+    /// <summary>The path answers like <see cref="Serve(string, string, int, string)"/>, after <paramref name="delayMs"/> of real time.</summary>
+    public void ServeSlowly(string path, string body, int delayMs) =>
+        routes[path] = new Route(200, Encoding.UTF8.GetBytes(body), "application/json", false, DelayMs: delayMs);
+
+    /// <summary>
+    /// The path answers like <see cref="Serve(string, string, int, string)"/> once the returned action is
+    /// called, so a test can hold a download back for as long as its game steps take, however loaded the machine.
+    /// </summary>
+    public Action ServeWhenReleased(string path, string body)
+    {
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        routes[path] = new Route(200, Encoding.UTF8.GetBytes(body), "application/json", false, Gate: gate.Task);
+        return () => gate.TrySetResult();
+    }
+
+    /// <summary>The path answers with a redirect to <paramref name="location"/>, taken as it stands.</summary>
+    public void Redirect(string path, string location, int status = 302) =>
+        routes[path] = new Route(status, Array.Empty<byte>(), "text/plain", false, location);
 
     /// <summary>The path is accepted and never answered.</summary>
     public void Hang(string path) => routes[path] = new Route(0, Array.Empty<byte>(), "", true);
@@ -87,8 +106,13 @@ internal sealed class LocalHttpServer : IDisposable
                     await Task.Delay(Timeout.Infinite, stop.Token);
                     return;
                 }
-                string reason = route.Status switch { 200 => "OK", 404 => "Not Found", 500 => "Internal Server Error", _ => "Status" };
-                var head = Encoding.ASCII.GetBytes($"HTTP/1.1 {route.Status} {reason}\r\nContent-Type: {route.ContentType}\r\nContent-Length: {route.Body.Length}\r\nConnection: close\r\n\r\n");
+                if (route.DelayMs > 0)
+                    await Task.Delay(route.DelayMs, stop.Token);
+                if (route.Gate != null)
+                    await route.Gate.WaitAsync(stop.Token);
+                string reason = route.Status switch { 200 => "OK", 302 => "Found", 404 => "Not Found", 500 => "Internal Server Error", _ => "Status" };
+                string location = route.Location == null ? "" : $"Location: {route.Location}\r\n";
+                var head = Encoding.ASCII.GetBytes($"HTTP/1.1 {route.Status} {reason}\r\n{location}Content-Type: {route.ContentType}\r\nContent-Length: {route.Body.Length}\r\nConnection: close\r\n\r\n");
                 await stream.WriteAsync(head, stop.Token);
                 await stream.WriteAsync(route.Body, stop.Token);
                 await stream.FlushAsync(stop.Token);

@@ -4,9 +4,54 @@ using System.Text;
 
 namespace BayRush.Tests.Fixtures;
 
-/// <summary>Writes small RGBA PNG files for download tests and promotion screens.</summary>
+/// <summary>Writes small RGBA PNG files for download tests and promotion screens, and deflate bombs.</summary>
 internal static class PngFile
 {
+    /// <summary>
+    /// An RGBA PNG whose header says <paramref name="width"/> × <paramref name="height"/> and whose pixel
+    /// data inflates to <paramref name="mebibytes"/> MiB of zeros, about a thousandth of that on disk.
+    /// </summary>
+    /// <remarks>
+    /// Built in milliseconds: after a sync flush, each further MiB of zeros compresses to the same bytes,
+    /// so one such piece is repeated, then an empty final block and the checksum (all-zero data: a = 1, b = length mod 65521).
+    /// </remarks>
+    public static byte[] DeflateBomb(int width, int height, int mebibytes)
+    {
+        var zeros = new byte[1 << 20];
+        var sink = new MemoryStream();
+        var pieces = new List<byte[]>();
+        using (var z = new ZLibStream(sink, CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            long before = 0;
+            for (int i = 0; i < 3; i++)
+            {
+                z.Write(zeros);
+                z.Flush();
+                pieces.Add(sink.ToArray()[(int)before..]);
+                before = sink.Length;
+            }
+        }
+        using var idat = new MemoryStream();
+        idat.Write(pieces[0]);
+        for (int i = 1; i < mebibytes; i++)
+            idat.Write(pieces[Math.Min(i, 2)]);
+        idat.Write([0x03, 0x00]);
+        uint b = (uint)(((long)mebibytes << 20) % 65521);
+        idat.Write([(byte)(b >> 8), (byte)b, 0, 1]);
+
+        using var png = new MemoryStream();
+        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        var ihdr = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
+        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), height);
+        ihdr[8] = 8;
+        ihdr[9] = 6;
+        Chunk(png, "IHDR", ihdr);
+        Chunk(png, "IDAT", idat.ToArray());
+        Chunk(png, "IEND", Array.Empty<byte>());
+        return png.ToArray();
+    }
+
     public static byte[] Encode(int width, int height, Func<int, int, (byte R, byte G, byte B, byte A)> pixel)
     {
         var raw = new byte[(width * 4 + 1) * height];

@@ -1,10 +1,12 @@
 using BayRush.Game.Profile;
 using BayRush.Game.Race;
+using BayRush.Game.Tests.Fixtures;
 using BayRush.Platform.Core;
 using BayRush.Platform.Hosting;
 using BayRush.Platform.Input;
 using BayRush.Platform.Storage;
 using BayRush.Platform.Ui;
+using Microsoft.Data.Sqlite;
 
 namespace BayRush.Game.Tests.Profile;
 
@@ -100,7 +102,30 @@ public sealed class MainMenuTests
 
         m.Click("Buy");
 
-        Assert.Equal(["OwnedCarNumber2=1", "CreditsTotal=1500", "CarsInPossession=5", "ActiveCar=1"], log.Writes);
+        // One transaction, so a crash cannot leave the car owned and unpaid.
+        Assert.Equal(["{", "OwnedCarNumber2=1", "CreditsTotal=1500", "CarsInPossession=5", "ActiveCar=1", "}"], log.Writes);
+    }
+
+    [Theory]
+    [InlineData(5000, false, 5000)]   // the stored car costs more than the credits: no way to buy it
+    [InlineData(40000, true, 2000)]
+    public void A_stored_active_car_that_is_not_owned_can_be_bought_only_with_the_credits_for_it(int credits, bool buys, int left)
+    {
+        // An old or edited store: the active car is the last one, never bought.
+        using var m = new Menu(p => { p.SetInt("ActiveCar", 5); p.SetInt("CreditsTotal", credits); });
+        Assert.Equal(["Car6"], m.ShownCars());
+        Assert.True(m.Obj("Buy").ActiveSelf);
+        Assert.Equal(buys, m.Button("Buy").interactable);
+
+        var buy = m.Engine.FindObjectOfType<BuyCar>()!;
+        m.Click("Buy");
+        // Called straight, as a scene binding or a key could, the purchase checks the price itself.
+        buy.BuyActiveCar();
+
+        Assert.Equal(left, m.Wealth.creditsInPossession);
+        Assert.Equal(buys ? left : credits, m.Prefs.GetInt("CreditsTotal", -1));
+        Assert.Equal(buys ? 1 : 0, m.Prefs.GetInt("OwnedCarNumber6", 0));
+        Assert.Equal(buys ? 2 : 1, m.Wealth.carsInPossession);
     }
 
     [Fact]
@@ -313,7 +338,10 @@ public sealed class MainMenuTests
         m.Key(Key.Tab);
         Assert.True(m.Button("Play").FocusShown);   // the first press shows the default
         m.Key(Key.ArrowDown);
+        Assert.True(m.Button("Levels").FocusShown);
+        m.Key(Key.ArrowDown);
         Assert.True(m.Button("Options").FocusShown);
+        m.Key(Key.ArrowUp);
         m.Key(Key.ArrowUp);
         Assert.True(m.Button("Play").FocusShown);
 
@@ -321,7 +349,7 @@ public sealed class MainMenuTests
         Assert.Equal(1, m.Selection.carDisplay);
         Assert.True(m.Button("Play").FocusShown);
 
-        for (int i = 0; i < 8 && !m.Button("Buy").FocusShown; i++)
+        for (int i = 0; i < 10 && !m.Button("Buy").FocusShown; i++)
             m.Key(Key.Tab);
         Assert.True(m.Button("Buy").FocusShown);
         m.Key(Key.Enter);
@@ -416,14 +444,106 @@ public sealed class MainMenuTests
         Assert.Equal(["Owned", "4500 €", "Owned", "16000 €", "Selected", "38000 €"], labels.chipStates.Select(l => l.Text));
     }
 
+    [Fact]
+    public void The_level_select_fills_its_tiles_from_the_store_and_only_an_open_tile_starts_its_level()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "bayrush-levels-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(folder, "ghosts"));
+        File.WriteAllText(Path.Combine(folder, "ghosts", "Level02.input.json"), "{ \"segments\": [] }");
+        try
+        {
+            using var store = new SqlitePreferenceStore(Path.Combine(folder, "prefs.db"), new Log());
+            store.SetFloat("BestTime.Level01", 18.08f);
+            store.SetInt("Medal.Level01", 3);
+            store.SetFloat("BestTime.Level02", 15.94f);
+            store.SetInt("Medal.Level02", 2);
+            using var m = new Menu(store: store);
+            var menu = m.Obj("MainMenu").GetComponent<Group>()!;
+
+            m.Click("Levels");
+            Assert.Equal((true, false, false), (m.Obj("LevelsMenu").ActiveSelf, m.Obj("Showroom").ActiveSelf, menu.interactable));
+            string[] expected =
+            [
+                "Level 1|Race|Best 00:18:08|Gold medal|badge|-",
+                "Level 2|Parking|Best 00:15:94|Silver medal|badge|watch",
+                "Level 3|Race|Best --:--:--|No medal yet|-|-",
+                "Level 4|Parking|Win Level 3 to open||-|-",
+                "Level 5|Race|Win Level 4 to open||-|-",
+                "Level 6|Parking|Win Level 5 to open||-|-",
+                "Level 7|Race|Win Level 6 to open||-|-",
+                "Level 8|Parking|Win Level 7 to open||-|-",
+            ];
+            Assert.Equal(expected, Enumerable.Range(1, 8).Select(i => Tile(m, i)));
+
+            m.Click(Part(m, 4, "Start"));
+            Assert.Equal("MainMenu", m.Engine.Scenes.ActiveSceneName);
+            m.Key(Key.Escape);
+            Assert.Equal((false, true, true), (m.Obj("LevelsMenu").ActiveSelf, m.Obj("Showroom").ActiveSelf, menu.interactable));
+
+            m.Click("Levels");
+            m.Click(Part(m, 3, "Start"));
+            m.Frames(1);
+            Assert.Equal("Level03", m.Engine.Scenes.ActiveSceneName);
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_gamepad_and_the_arrows_reach_every_level_tile_open_or_closed_and_Enter_starts_the_focused_one()
+    {
+        using var m = new Menu(p => p.SetFloat("BestTime.Level01", 20f));
+        m.Key(Key.ArrowDown);
+        m.Key(Key.ArrowDown);
+        Assert.True(m.Button("Levels").FocusShown);
+        m.Key(Key.Joystick0);   // A
+        Assert.True(m.Obj("LevelsMenu").ActiveSelf);
+
+        var reached = new List<int>();
+        void Note()
+        {
+            for (int i = 1; i <= 8; i++)
+                if (Part(m, i, "Start").GetComponent<Button>()!.FocusShown)
+                    reached.Add(i);
+        }
+        // The D-pad round the grid: along the top row, down, and back along the bottom.
+        foreach (var key in new[] { Key.Joystick11, Key.Joystick11, Key.Joystick11, Key.Joystick12, Key.Joystick13, Key.Joystick13, Key.Joystick13 })
+        {
+            Note();
+            m.Key(key);
+        }
+        Note();
+        Assert.Equal([1, 2, 3, 4, 8, 7, 6, 5], reached);
+
+        m.Key(Key.ArrowUp);
+        m.Key(Key.ArrowRight);
+        Assert.True(Part(m, 2, "Start").GetComponent<Button>()!.FocusShown);
+        m.Key(Key.Enter);
+        m.Frames(1);
+        Assert.Equal("Level02", m.Engine.Scenes.ActiveSceneName);
+    }
+
+    private static SceneObject Part(Menu m, int tile, string part) => m.Obj("Tile" + tile).Transform.Find(part)!.SceneObject;
+
+    private static string Tile(Menu m, int i)
+    {
+        string Text(string part) => Part(m, i, "Start/" + part).GetComponent<Label>()!.Text;
+        bool badge = Part(m, i, "Start/Badge").GetComponent<Image>()!.Enabled;
+        return string.Join("|", Text("Name"), Text("Kind"), Text("Best"), Text("Medal"), badge ? "badge" : "-",
+            Part(m, i, "Watch").ActiveSelf ? "watch" : "-");
+    }
+
     /// <summary>The menu scene with a store that can be filled first and, optionally, watched.</summary>
     private sealed class Menu : IDisposable
     {
         private readonly Scene scene;
 
-        public Menu(Action<IPreferenceStore>? prefs = null, WriteLog? log = null)
+        public Menu(Action<IPreferenceStore>? prefs = null, WriteLog? log = null, IPreferenceStore? store = null)
         {
-            Prefs = log ?? (IPreferenceStore)new MemoryPreferenceStore();
+            Prefs = store ?? log ?? (IPreferenceStore)new MemoryPreferenceStore();
             scene = new Scene(prefs: prefs, store: Prefs);
             log?.Writes.Clear();
             Engine.Scenes.LoadSceneNow("MainMenu");
@@ -463,9 +583,11 @@ public sealed class MainMenuTests
         }
 
         /// <summary>A click in the middle of the element's rect, through the pointer like a player's.</summary>
-        public void Click(string name)
+        public void Click(string name) => Click(Obj(name));
+
+        public void Click(SceneObject obj)
         {
-            var rect = Obj(name).GetComponent<UiElement>()!.ComputeRect();
+            var rect = obj.GetComponent<UiElement>()!.ComputeRect();
             scene.Input.Click(rect.Center.X, rect.Center.Y);
             Frames(2);
         }
@@ -482,38 +604,5 @@ public sealed class MainMenuTests
             ((int)Selection.speedSlider!.Value, (int)Selection.powerSlider!.Value, (int)Selection.steerSlider!.Value);
 
         public void Dispose() => scene.Dispose();
-    }
-
-    /// <summary>A store in memory that notes every write, as "key=value", in order.</summary>
-    private sealed class WriteLog : IPreferenceStore
-    {
-        private readonly MemoryPreferenceStore inner = new();
-
-        public List<string> Writes { get; } = new();
-
-        public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
-        public float GetFloat(string key, float defaultValue = 0f) => inner.GetFloat(key, defaultValue);
-        public string GetString(string key, string defaultValue = "") => inner.GetString(key, defaultValue);
-        public bool HasKey(string key) => inner.HasKey(key);
-        public void DeleteKey(string key) => inner.DeleteKey(key);
-        public void DeleteAll() => inner.DeleteAll();
-
-        public void SetInt(string key, int value)
-        {
-            Writes.Add($"{key}={value}");
-            inner.SetInt(key, value);
-        }
-
-        public void SetFloat(string key, float value)
-        {
-            Writes.Add(FormattableString.Invariant($"{key}={value}"));
-            inner.SetFloat(key, value);
-        }
-
-        public void SetString(string key, string value)
-        {
-            Writes.Add($"{key}={value}");
-            inner.SetString(key, value);
-        }
     }
 }

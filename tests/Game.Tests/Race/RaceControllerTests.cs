@@ -1,5 +1,6 @@
 using System.Numerics;
 using BayRush.Game.Race;
+using BayRush.Game.Tests.Fixtures;
 using BayRush.Platform.Core;
 using BayRush.Platform.VehicleKit;
 
@@ -148,6 +149,27 @@ public class RaceControllerTests
         }
 
         Assert.Equal(first, Snapshot(level));
+    }
+
+    [Theory]
+    [InlineData(true, new[] { "BestRaceTime", "BestTime.Level02", "CreditsTotal" })]
+    [InlineData(false, new[] { "CreditsTotal" })]
+    public void A_race_end_stores_its_keys_in_their_order_as_one_transaction(bool won, string[] keys)
+    {
+        var log = new WriteLog();
+        using var level = new RaceLevel("Level02", store: log);
+        level.RunCountdown();
+        level.Seconds(2f);
+        log.Writes.Clear();
+
+        level.End(won);
+
+        // Anything else the race end comes to store belongs inside the same braces.
+        Assert.Equal("{", log.Writes[0]);
+        Assert.Equal("}", log.Writes[^1]);
+        var inside = log.Writes.Skip(1).SkipLast(1).ToList();
+        Assert.DoesNotContain("{", inside);
+        Assert.Equal(keys, inside.Select(w => w[..w.IndexOf('=')]).Where(keys.Contains));
     }
 
     private static string Snapshot(RaceLevel level)

@@ -15,12 +15,12 @@ namespace BayRush.Game.Tests.Race;
 internal sealed class RaceLevel : IDisposable
 {
     public RaceLevel(string sceneName = "Level02", float timeLimit = 60f, Action<IPreferenceStore>? prefs = null,
-        bool parkingJudge = true, bool withCar = true)
+        bool parkingJudge = true, bool withCar = true, IPreferenceStore? store = null)
     {
-        Scene = new Scene(prefs: prefs);
+        Scene = new Scene(prefs: prefs, store: store);
         Audio = new RecordingAudio();
         Engine.Audio.Device = Audio;
-        Engine.Scenes.LoadSceneFromText(Json(timeLimit), sceneName);
+        Engine.Scenes.LoadSceneFromText(Json(timeLimit, sceneName), sceneName);
         Race = Engine.FindObjectOfType<RaceController>()!;
         Ui = Engine.FindObjectOfType<UIManager>()!;
         Game = Engine.FindObjectOfType<GameController>()!;
@@ -96,10 +96,10 @@ internal sealed class RaceLevel : IDisposable
     [
         "RaceTime", "BestTime", "CountDown", "TimeLimit", "Collisions", "Complete", "Record", "TotalTitle",
         "CurrentTitle", "BonusTitle", "CoinsTitle", "NewTitle", "CurrentText", "BonusText", "CoinsText",
-        "NewText", "Speed", "Objective", "LossReason",
+        "NewText", "Speed", "Objective", "LossReason", "Medal",
     ];
 
-    private static string Json(float timeLimit)
+    private static string Json(float timeLimit, string sceneName)
     {
         string labelObjects = string.Join(",\n", labels.Select(l =>
             $$"""{ "name": "{{l}}", "components": [ { "type": "Label", "text": "scene {{l}}" } ] }"""));
@@ -127,7 +127,8 @@ internal sealed class RaceLevel : IDisposable
             { "name": "Main Camera", "components": [ { "type": "FollowCameraRig" } ] },
             { "name": "Session", "components": [
               { "type": "PlayerWealth" },
-              { "type": "RaceController", "timeLimit": {{limit}}, "nextRaceButton": "Canvas/EndPanel/Next" },
+              { "type": "RaceController", "timeLimit": {{limit}}, "nextRaceButton": "Canvas/EndPanel/Next",
+                "goldTime": 14.5, "silverTime": 19.5, "bronzeTime": 25, "goldNeedsNoCollision": {{(LevelNames.IsParkingLevel(sceneName) ? "true" : "false")}} },
               { "type": "UIManager",
                 "raceTimeText": "Canvas/RaceTime", "bestRaceTimeText": "Canvas/BestTime", "countDownText": "Canvas/CountDown",
                 "timeLimitText": "Canvas/TimeLimit", "collisionsCountText": "Canvas/Collisions", "endRaceGroup": "Canvas/EndPanel",
@@ -139,7 +140,8 @@ internal sealed class RaceLevel : IDisposable
                 "controlsGroup": "Canvas/Controls", "soundsPlayer": "Sounds",
                 "countdownClip": "synth:countdown", "startClip": "synth:go",
                 "lossReasonText": "Canvas/LossReason", "levelObjectivePanel": "Canvas/ObjectivePanel",
-                "goalGroup": "Canvas/Goal", "goalReminderText": "Canvas/Goal/GoalText", "goalReminderDescription": "Park · limit 82" },
+                "goalGroup": "Canvas/Goal", "goalReminderText": "Canvas/Goal/GoalText", "goalReminderDescription": "Park · limit 82",
+                "medalText": "Canvas/Medal" },
               { "type": "EarningsController" },
               { "type": "GameController", "soundToggle": "Canvas/Sound", "lowQualityToggle": "Canvas/Low",
                 "medQualityToggle": "Canvas/Med", "hiQualityToggle": "Canvas/Hi", "controlButtons": "Canvas/Controls",

@@ -30,6 +30,39 @@ public sealed class InputStateTests
     }
 
     [Fact]
+    public void Above_the_step_rate_every_press_reaches_fixed_step_code_once_and_a_press_while_time_stands_still_is_dropped()
+    {
+        var input = new ScriptedInput();
+        using var engine = TestEngines.Create(input: input);
+        engine.Scenes.CreateEmptyScene();
+        var watcher = SceneObject.Create(engine, "Watcher").AddComponent<KeyWatcher>();
+        using var host = new HeadlessHost(engine, 60); // 50 steps a second: one frame in six runs none
+        host.RunFrames(1);
+
+        int stepless = 0;
+        for (int press = 0; press < 60; press++)
+        {
+            // Taps of one frame each, five frames apart, so one in six lands in a frame without a step.
+            input.Press(Key.Space);
+            host.Step();
+            if (engine.Time.FixedStepsThisFrame == 0)
+                stepless++;
+            host.RunFrames(4);
+        }
+        host.RunFrames(3);
+        Assert.True(stepless >= 5, $"only {stepless} presses fell in frames without a step");
+        Assert.Equal((60, 60), (watcher.downInFrameCalls, watcher.downInFixedSteps));
+
+        // Paused: the press is seen by per-frame code, and not handed to the steps when time resumes.
+        engine.Time.TimeScale = 0f;
+        input.Press(Key.Space);
+        host.RunFrames(3);
+        engine.Time.TimeScale = 1f;
+        host.RunFrames(5);
+        Assert.Equal((61, 60), (watcher.downInFrameCalls, watcher.downInFixedSteps));
+    }
+
+    [Fact]
     public void AxisFromKeys_RisesAtItsSensitivity_FallsBack_AndSnapsThroughZeroWhenReversed()
     {
         var input = new ScriptedInput();

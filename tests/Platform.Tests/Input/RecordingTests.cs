@@ -115,6 +115,11 @@ public sealed class RecordingTests
     [InlineData("""{ "segments": [ { "at": 1 } ] }""", "segments[0]: a segment needs 'axes', 'hold', 'look', 'keys' or 'click'")]
     [InlineData("""{ "frames": [ { "dt": "fast" } ] }""", "frames[0]: 'dt' must be a number")]
     [InlineData("""{ "segment": [] }""", "unknown key 'segment'")]
+    [InlineData("""{ "frames": [ { "dt": 0.02 }, { "dt": -0.02 } ] }""", "frames[1]: 'dt' must be from 0 to 60 seconds")]
+    [InlineData("""{ "frames": [ { "dt": 1e300 } ] }""", "frames[0]: 'dt' must be from 0 to 60 seconds")]
+    [InlineData("""{ "frames": [ { "dt": 1e400 } ] }""", "frames[0]: 'dt' must be a finite number")]
+    [InlineData("""{ "frames": [ { "dt": "NaN" } ] }""", "frames[0]: 'dt' must be a number")]
+    [InlineData("""{ "segments": [ { "at": 1e400, "keys": [ "Space" ] } ] }""", "segments[0]: 'at' must be a finite number")]
     public void MalformedRecording_FailsWithOneLineNamingThePlace(string json, string expected)
     {
         var error = Assert.Throws<InvalidDataException>(() => InputRecording.Parse(json, "rec.json"));

@@ -17,6 +17,7 @@ public sealed class WebFetcherTests : IDisposable
         settings.Http.MaxDocumentBytes = 100;
         settings.Http.MaxPictureBytes = 20_000;
         settings.Http.MaxPictureSide = 64;
+        settings.Http.MaxPictureDecodedBytes = 48 * 48 * 4;
         engine = TestEngines.Create(settings: settings);
         server.Serve("/doc", "{\"ok\":true}");
         server.Serve("/big", new string('x', 101));
@@ -26,6 +27,15 @@ public sealed class WebFetcherTests : IDisposable
         server.Serve("/wide.png", PngFile.Encode(65, 1, (_, _) => (0, 0, 0, 255)));
         server.Serve("/heavy.png", new byte[20_001]);
         server.Serve("/junk.png", "<html>not a picture</html>"u8.ToArray());
+        server.Serve("/many.png", PngFile.Encode(50, 50, (_, _) => (0, 0, 0, 255)));
+        // A 32×32 header over 16 MiB of zeros, about 16 KB on the wire.
+        server.Serve("/bomb.png", PngFile.DeflateBomb(32, 32, 16));
+        server.Redirect("/to-file", "file:///etc/passwd");
+        server.Redirect("/to-ftp", "ftp://127.0.0.1/doc");
+        server.Redirect("/to-invalid", "http://promo.invalid/doc");
+        server.Redirect("/loop", "/loop");
+        server.Redirect("/moved", "/doc", status: 301);
+        server.Redirect("/moved-pic", server.Url("/pic.png"), status: 307);
     }
 
     public void Dispose()
@@ -51,6 +61,12 @@ public sealed class WebFetcherTests : IDisposable
     [InlineData("/heavy.png", true, WebErrorKind.TooLarge, "body of 20001 bytes exceeds the limit of 20000 bytes")]
     [InlineData("/junk.png", true, WebErrorKind.BadPicture, "not a picture we can decode")]
     [InlineData("/wide.png", true, WebErrorKind.BadPicture, "picture is 65×1, larger than 64 pixels on a side")]
+    [InlineData("/many.png", true, WebErrorKind.BadPicture, "picture is 50×50, 10000 bytes decoded, more than the limit of 9216 bytes")]
+    [InlineData("/bomb.png", true, WebErrorKind.BadPicture, "picture data inflates past the 4128 bytes its 32×32 header allows")]
+    [InlineData("/to-file", false, WebErrorKind.Network, "redirected to 'file:///etc/passwd', which is not an http or https address")]
+    [InlineData("/to-ftp", true, WebErrorKind.Network, "redirected to 'ftp://127.0.0.1/doc', which is not an http or https address")]
+    [InlineData("/to-invalid", false, WebErrorKind.Network, "redirected to host 'promo.invalid', which does not exist (reserved name)")]
+    [InlineData("/loop", false, WebErrorKind.Network, "more than 5 redirects")]
     public void Failures_come_with_a_kind_and_a_line(string path, bool picture, WebErrorKind kind, string error)
     {
         var r = Fetch(server.Url(path), picture);
@@ -90,6 +106,9 @@ public sealed class WebFetcherTests : IDisposable
 
         var pic = Fetch(server.Url("/pic.png"), picture: true);
         Assert.True(pic.Succeeded);
+        // Redirects to http addresses are followed, relative ones too.
+        Assert.Equal("{\"ok\":true}", Fetch(server.Url("/moved"), picture: false).Text);
+        Assert.Equal(3, Fetch(server.Url("/moved-pic"), picture: true).Texture!.Width);
         Assert.Equal((3, 2), (pic.Texture!.Width, pic.Texture.Height));
         // Pixel (2, 1): red 200, green 100, blue 7.
         int i = ((1 * 3) + 2) * 4;

@@ -136,4 +136,24 @@ public sealed class SceneLoaderTests : IDisposable
         Assert.Equal(10f, template.GetComponent<Holder>()!.speed);
         Assert.Same(template.Transform.Find("Body/Wheel")!.SceneObject, template.GetComponent<Holder>()!.target);
     }
+
+    [Fact]
+    public void A_button_in_a_prefab_calls_its_own_copy_not_the_template_or_another_copy()
+    {
+        assets.With("prefabs/Tile.json", """
+            { "name": "Tile", "components": [ { "type": "Pinger" } ],
+              "children": [ { "name": "Go", "components": [ { "type": "Button",
+                "onClick": [ { "target": "Tile", "component": "Pinger", "operation": "Ping" } ] } ] } ] }
+            """);
+        using var engine = TestEngines.WithRecorders(assetsRoot: assets.Root);
+        engine.Scenes.LoadSceneFromText("""
+            { "objects": [ { "name": "A", "prefab": "prefabs/Tile.json" }, { "name": "B", "prefab": "prefabs/Tile.json" } ] }
+            """);
+        var roots = engine.Scenes.ActiveScene.RootObjects;
+        roots[0].Transform.Find("Go")!.SceneObject.GetComponent<BayRush.Platform.Ui.Button>()!.Click();
+
+        Assert.Equal(1, roots[0].GetComponent<Pinger>()!.pings);
+        Assert.Equal(0, roots[1].GetComponent<Pinger>()!.pings);
+        Assert.Equal(0, engine.Scenes.LoadPrefab("prefabs/Tile.json").GetComponent<Pinger>()!.pings);
+    }
 }

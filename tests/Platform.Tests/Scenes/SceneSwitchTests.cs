@@ -79,8 +79,12 @@ public sealed class SceneSwitchTests : IDisposable
         Assert.False(oldRoot.IsAlive);
         Assert.Equal([expected], engine.Scenes.ActiveScene.RootObjects.Select(o => o.Name));
 
+        // A new scene's fixed clock starts at zero, as a fresh engine's does: its first frame (one normal
+        // frame, shorter than a step) runs no step, the next one does.
         host.Step();
-        Assert.Equal([$"{expected}.Start", $"{expected}.FixedUpdate", $"{expected}.Update", $"{expected}.LateUpdate"], calls.Lines.Skip(7));
+        Assert.Equal([$"{expected}.Start", $"{expected}.Update", $"{expected}.LateUpdate"], calls.Lines.Skip(7));
+        host.Step();
+        Assert.Equal([$"{expected}.FixedUpdate", $"{expected}.Update", $"{expected}.LateUpdate"], calls.Lines.Skip(10));
     }
 
     [Fact]
@@ -142,7 +146,7 @@ public sealed class SceneSwitchTests : IDisposable
         host.RunFrames(3);
 
         Assert.Equal("B", engine.Scenes.ActiveSceneName);
-        Assert.Equal(["Awake", "OnEnable", "Start", "FixedUpdate", "Update", "LateUpdate"], calls.Of("Overlay").Distinct());
+        Assert.Equal(["Awake", "OnEnable", "Start", "Update", "LateUpdate", "FixedUpdate"], calls.Of("Overlay").Distinct());
         Assert.True(engine.FindByName("Overlay")!.IsAlive);
 
         IEnumerator<Wait> ShowOverlayAndMoveOn()

@@ -102,10 +102,15 @@ public sealed class PreferenceStoreCrashTests(ITestOutputHelper output) : IDispo
             }
             Assert.InRange(store.GetInt(WrittenValues.LastKey, -1), confirmed, int.MaxValue);
 
-            // The index being written at the kill may be there in part, but what is there is whole.
+            // The index being written at the kill is one transaction: all of it is there or none.
             var next = confirmed + 1;
-            Assert.Contains(store.GetInt(WrittenValues.IntKey(next), -1), new[] { -1, WrittenValues.Int(next) });
-            Assert.Contains(store.GetString(WrittenValues.StringKey(next), "missing"), new[] { "missing", WrittenValues.String(next) });
+            var found = (store.HasKey(WrittenValues.IntKey(next)), store.HasKey(WrittenValues.FloatKey(next)), store.HasKey(WrittenValues.StringKey(next)));
+            Assert.True(found is (false, false, false) or (true, true, true), $"round {round}: index {next} half written: {found}");
+            if (found.Item1)
+            {
+                Assert.Equal(WrittenValues.Int(next), store.GetInt(WrittenValues.IntKey(next)));
+                Assert.Equal(WrittenValues.String(next), store.GetString(WrittenValues.StringKey(next)));
+            }
         }
 
         using var connection = new SqliteConnection($"Data Source={path};Pooling=False;Mode=ReadOnly");

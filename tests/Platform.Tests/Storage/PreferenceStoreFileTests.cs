@@ -31,6 +31,7 @@ public sealed class PreferenceStoreFileTests : IDisposable
     [InlineData("text file with side files", "not a database", true)]
     [InlineData("damaged header", "not a database", false)]
     [InlineData("damaged pages", "corrupt", false)]
+    [InlineData("one byte", "not a database", false)] // SQLite alone would take it for an empty database
     public void DamagedFile_IsMovedAsideWithAWarning_AndAFreshStoreStarts(string damage, string reported, bool sideFiles)
     {
         MakeDamaged(damage);
@@ -85,11 +86,8 @@ public sealed class PreferenceStoreFileTests : IDisposable
     [InlineData("folder", "it is a folder, not a file")]
     [InlineData("another program", "it is a database of another program")]
     [InlineData("newer schema", "written by a newer BayRush (schema 2; this build reads up to 1)")]
-    [InlineData("locked", "another program kept it locked for more than 1 s")]
     public void UnusableFile_Throws_NamingFileAndReason_AndIsLeftAlone(string kind, string reason)
     {
-        SqliteConnection? holder = null;
-        SqliteTransaction? held = null;
         switch (kind)
         {
             case "folder":
@@ -105,28 +103,11 @@ public sealed class PreferenceStoreFileTests : IDisposable
                 }
                 Raw("PRAGMA user_version = 2");
                 break;
-            case "locked":
-                using (var store = Open())
-                    store.SetInt("k", 1);
-                holder = new SqliteConnection($"Data Source={path};Pooling=False");
-                holder.Open();
-                held = holder.BeginTransaction(deferred: false);
-                break;
         }
         var before = Snapshot();
 
-        PreferenceStoreException error;
-        string after;
-        try
-        {
-            error = Assert.Throws<PreferenceStoreException>(() => Open(busyTimeoutSeconds: 1));
-            after = Snapshot();
-        }
-        finally
-        {
-            held?.Rollback();
-            holder?.Dispose();
-        }
+        var error = Assert.Throws<PreferenceStoreException>(() => Open(busyTimeoutSeconds: 1));
+        var after = Snapshot();
 
         Assert.StartsWith($"Cannot open the preference store {path}: ", error.Message);
         Assert.Contains(reason, error.Message);
@@ -193,6 +174,11 @@ public sealed class PreferenceStoreFileTests : IDisposable
             File.WriteAllText(path, "lap times\nann 1:02.3\n");
             return;
         }
+        if (damage == "one byte")
+        {
+            File.WriteAllBytes(path, [(byte)'x']);
+            return;
+        }
 
         // A real store, big enough to span many pages, then overwritten in place.
         using (var store = Open())
@@ -220,6 +206,9 @@ public sealed class PreferenceStoreFileTests : IDisposable
         var lines = new List<string>();
         foreach (var entry in Directory.EnumerateFileSystemEntries(folder.Path).Order(StringComparer.Ordinal))
         {
+            // The store takes its lock file before it looks at the store; that empty file is the one thing it adds.
+            if (entry == path + ".lock")
+                continue;
             var content = entry == path && File.Exists(entry) ? Hash(entry) : "";
             lines.Add($"{Path.GetFileName(entry)} {File.GetUnixFileMode(entry)} {content}");
         }

@@ -1,6 +1,6 @@
 using BayRush.Platform.Core;
 using BayRush.Platform.Storage;
-using Microsoft.Data.Sqlite;
+using BayRush.Tests.Fixtures;
 
 namespace BayRush.Platform.Tests.Storage;
 
@@ -128,6 +128,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         var (lengthBefore, writtenBefore) = (wal.Length, wal.LastWriteTimeUtc);
 
         Write(store, "key", second);
+        Assert.True(store.Flush(TimeSpan.FromSeconds(10)));
 
         wal.Refresh();
         if (changes)
@@ -172,41 +173,108 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public async Task Write_WaitsForAnotherConnectionsWriteLock_ThenSucceeds()
+    public void AnotherConnectionsLock_NeitherBlocksNorLosesWrites_AndTheirOrderHolds()
     {
+        using (var created = Open())
+            created.SetInt("mine", 0);
+        using var holder = new StoreWriteLock(path);
+
+        // Opening needs no write lock, and the writes return at once: the game sees them straight away.
         using var store = Open();
-        using var locked = new ManualResetEventSlim();
-        using var storeCalled = new ManualResetEventSlim();
-        using var storeReturned = new ManualResetEventSlim();
-
-        var holder = Task.Run(() =>
-        {
-            using var other = new SqliteConnection($"Data Source={path};Pooling=False");
-            other.Open();
-            using var transaction = other.BeginTransaction(deferred: false);
-            using (var insert = other.CreateCommand())
-            {
-                insert.CommandText = "INSERT INTO prefs (key, kind, value) VALUES ('from other', 1, 9)";
-                insert.ExecuteNonQuery();
-            }
-            locked.Set();
-            storeCalled.Wait();
-            // While the lock is held the store must neither return nor fail.
-            var returnedWhileLocked = storeReturned.Wait(TimeSpan.FromMilliseconds(300));
-            transaction.Commit();
-            return returnedWhileLocked;
-        });
-
-        locked.Wait();
-        storeCalled.Set();
         store.SetInt("mine", 1);
-        storeReturned.Set();
+        using (store.Transaction())
+        {
+            store.SetInt("a", 1);
+            store.SetString("b", "x");
+        }
+        store.SetInt("mine", 2);
+        Assert.Equal(2, store.GetInt("mine"));
 
-        Assert.False(await holder, "the store returned while another connection held the write lock");
+        Assert.True(SpinWait.SpinUntil(() => store.Status.Failure != null, TimeSpan.FromSeconds(10)));
+        Assert.Equal(new SaveStatus(3, "another program has the store locked"), store.Status);
+        Assert.False(store.Flush(TimeSpan.FromMilliseconds(300)));
+
+        holder.Commit();
+        Assert.True(store.Flush(TimeSpan.FromSeconds(10)));
+        Assert.Equal(new SaveStatus(0, null), store.Status);
         store.Dispose();
+
         using var reopened = Open();
-        Assert.Equal(1, reopened.GetInt("mine"));
-        Assert.Equal(9, reopened.GetInt("from other"));
+        Assert.Equal((2, 1, "x", 9), (reopened.GetInt("mine"), reopened.GetInt("a"), reopened.GetString("b"), reopened.GetInt(StoreWriteLock.OwnKey)));
+    }
+
+    [Fact]
+    public void Transaction_IsOneCommit_NestedOnesJoinIt_AndOneThatChangesNothingCommitsNothing()
+    {
+        using (var store = Open())
+        {
+            store.SetInt("a", 0);
+            Assert.True(store.Flush(TimeSpan.FromSeconds(10)));
+            var before = store.Commits;
+
+            using (store.Transaction())
+            {
+                store.SetInt("a", 1);
+                using (store.Transaction())
+                    store.SetFloat("b", 2f);
+                store.DeleteKey("a");
+                store.SetString("c", "3");
+            }
+            Assert.True(store.Flush(TimeSpan.FromSeconds(10)));
+            Assert.Equal(before + 1, store.Commits);
+
+            using (store.Transaction())
+                store.SetString("c", "3");
+            store.SetInt("d", 4);
+            store.SetInt("e", 5);
+            Assert.True(store.Flush(TimeSpan.FromSeconds(10)));
+            Assert.Equal(before + 3, store.Commits); // the two lone writes are a commit each
+        }
+
+        using var reopened = Open();
+        Assert.False(reopened.HasKey("a"));
+        Assert.Equal((2f, "3", 4, 5), (reopened.GetFloat("b"), reopened.GetString("c"), reopened.GetInt("d"), reopened.GetInt("e")));
+    }
+
+    [Fact]
+    public void Close_WhileStillLocked_SaysInOneLineWhatWasNotSaved()
+    {
+        using (var created = Open())
+            created.SetInt("kept", 1);
+        var store = Open();
+        string? line;
+        using (var holder = new StoreWriteLock(path))
+        {
+            using (store.Transaction())
+            {
+                store.SetInt("CreditsTotal", 850);
+                store.SetFloat("BestRaceTime", 15.5f);
+            }
+            store.DeleteAll();
+            Assert.True(SpinWait.SpinUntil(() => store.Status.Failure != null, TimeSpan.FromSeconds(10)));
+
+            line = store.Close(TimeSpan.FromSeconds(1));
+            holder.Rollback();
+        }
+
+        Assert.Equal($"Could not save CreditsTotal, BestRaceTime, the reset of every key to {path}: another program has the store locked.", line);
+        using var reopened = Open();
+        Assert.Equal((1, false), (reopened.GetInt("kept"), reopened.HasKey("CreditsTotal")));
+    }
+
+    [Fact]
+    public void SecondStoreOnTheSameFile_IsRefusedUntilTheFirstIsClosed()
+    {
+        using (var first = Open())
+        {
+            var error = Assert.Throws<PreferenceStoreException>(() => Open());
+            Assert.Equal($"BayRush is already running with {path}", error.Message);
+            first.SetInt("k", 1);
+            // Another file beside it is a store of its own, as each test engine's is.
+            using var neighbour = new SqlitePreferenceStore(folder.File("other.db"), new Log(LogLevel.Debug, sink));
+        }
+        using var again = Open();
+        Assert.Equal(1, again.GetInt("k"));
     }
 
     [Theory]
