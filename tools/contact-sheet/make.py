@@ -30,6 +30,9 @@ def run(args, timeout=180):
     return subprocess.run(args, cwd=ROOT, capture_output=True, text=True, timeout=timeout)
 
 
+# Window runs step whole frames, so a loaded machine makes them slow, not short.
+
+
 def store(path, quality):
     """A fresh preference store with the quality chosen, as the options menu would leave it."""
     run(['dotnet', GAME, '--headless', '--scene', 'Boot', '--frames', '2', '--prefs', path])
@@ -55,7 +58,11 @@ def first_input(level):
 
 
 def shot(job):
-    out, scene, quality_db, size, seconds, inputs = job
+    out, scene, quality_db, size, seconds, inputs, keep = job
+    if keep and os.path.exists(out):
+        return out, True, ''
+    if os.path.exists(out):
+        os.remove(out)
     with tempfile.TemporaryDirectory() as tmp:
         db = os.path.join(tmp, 'p.db')
         with open(quality_db, 'rb') as src, open(db, 'wb') as dst:
@@ -64,9 +71,12 @@ def shot(job):
                 '--seconds', f'{seconds:.2f}', '--screenshot', out, '--prefs', db, '--window', size]
         if inputs:
             args += ['--input', inputs]
-        result = run(args, timeout=240)
+        try:
+            err = run(args, timeout=900).stderr[-400:]
+        except subprocess.TimeoutExpired:
+            err = 'timed out'
     ok = os.path.exists(out)
-    return out, ok, '' if ok else result.stderr[-400:]
+    return out, ok, '' if ok else err
 
 
 def sheet(path, title, rows, columns, cells):
@@ -102,6 +112,7 @@ def main():
     ap.add_argument('--jobs', type=int, default=6)
     ap.add_argument('--only', default='')
     ap.add_argument('--sizes', default=','.join(SIZES))
+    ap.add_argument('--keep', action='store_true', help='keep shots already taken (to resume a run)')
     a = ap.parse_args()
     out = os.path.abspath(a.out)
     shots = os.path.join(out, 'shots')
@@ -127,15 +138,15 @@ def main():
             json.dump({'segments': [{'from': 1.0 + 0.5 * i, 'to': 1.15 + 0.5 * i, 'hold': ['ArrowRight']} for i in range(k - 1)]}, open(presses, 'w'))
             for qn in QUALITIES:
                 for size in sizes:
-                    jobs.append((os.path.join(shots, f'showroom-car{k}-{qn}-{size}.png'), 'MainMenu', dbs[qn], size, 2.5 + 0.5 * (k - 1), presses))
+                    jobs.append((os.path.join(shots, f'showroom-car{k}-{qn}-{size}.png'), 'MainMenu', dbs[qn], size, 2.5 + 0.5 * (k - 1), presses, a.keep))
     moments = {}
     for level in levels:
         go = first_input(level)
-        moments[level] = {'countdown': 3.5, 'driving': go + 5.0, 'result': finish_seconds(level, tmp) + 3.0}
+        moments[level] = {'countdown': 6.0, 'driving': go + 5.0, 'result': finish_seconds(level, tmp) + 3.0}
         for moment, seconds in moments[level].items():
             for qn in QUALITIES:
                 for size in sizes:
-                    jobs.append((os.path.join(shots, f'{level}-{moment}-{qn}-{size}.png'), level, dbs[qn], size, seconds, recording(level)))
+                    jobs.append((os.path.join(shots, f'{level}-{moment}-{qn}-{size}.png'), level, dbs[qn], size, seconds, recording(level), a.keep))
 
     failed = []
     with concurrent.futures.ThreadPoolExecutor(a.jobs) as pool:
