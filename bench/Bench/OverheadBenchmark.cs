@@ -29,6 +29,8 @@ public class OverheadBenchmark
     [Params(60, 30)]
     public int FrameRate { get; set; }
 
+    internal HeadlessHost Host => host;
+
     [GlobalSetup]
     public void Setup()
     {

@@ -16,6 +16,8 @@ public static class Program
             return LevelRun.Run(Console.Out);
         if (args.Length > 1 && args[0] == IdleProbe.Flag)
             return IdleProbe.Run(args[1]);
+        if (args.Length > 0 && args[0] == ComponentFrameProbe.Flag)
+            return ComponentFrameProbe.Run(Console.Out, args);
         if (args.Length > 0 && args[0] == BootTiming.Flag)
             return BootTiming.Run(Console.Out);
         if (args.Length > 0 && args[0] == RemoteDocumentRun.Flag)

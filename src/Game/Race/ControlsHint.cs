@@ -20,6 +20,14 @@ public sealed class ControlsHint : Component
     [NonSceneField] private UIManager? display;
     [NonSceneField] private float afterGo;
 
+    /// <summary>Adds a key to the hint's line ("G ghost"), once, for a level that has more to offer.</summary>
+    public void Mention(string keys)
+    {
+        var label = GetComponentInChildren<Label>(includeHidden: true);
+        if (label != null && !label.Text.Contains(keys, StringComparison.Ordinal))
+            label.Text = label.Text + ", " + keys;
+    }
+
     protected override void Start()
     {
         hint = GetComponent<Group>();

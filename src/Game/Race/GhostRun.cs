@@ -131,6 +131,8 @@ public sealed class GhostRun : Component
         ghostLoaded = true;
         // The template, not the placed car: the run hangs things on that (the start arrow) which are not the car.
         ghost = BuildGhost(carTemplate ?? race!.carController!.SceneObject);
+        // Otherwise nothing on screen says the ghost can be hidden.
+        FindObjectOfType<ControlsHint>()?.Mention("G ghost");
     }
 
     /// <summary>The player's car body, renderer for renderer, see-through, tinted and casting no shadow.</summary>

@@ -27,19 +27,24 @@ public abstract class Component
     // Room for handleless sequences this component reserved; the engine gives it back when the component goes.
     internal int reservedSequences;
     private bool enabledSelf = true;
+    // Kept when the component joins its engine (none of them changes after), so what a component reads
+    // every frame is a field instead of a walk through owner, engine and a virtual property.
+    internal Transform? transform;
+    internal GameTime? time;
+    internal InputState? input;
 
     /// <summary>The object this component is attached to.</summary>
-    public SceneObject SceneObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
+    public SceneObject SceneObject => owner ?? throw NotAttached();
 
-    public Transform Transform => SceneObject.Transform;
+    public Transform Transform => transform ?? SceneObject.Transform;
 
     /// <summary>The engine of the object; throws for a template's component.</summary>
-    public EngineCore Engine => owner?.Engine ?? throw new InvalidOperationException($"{GetType().Name} on '{owner?.Name}' is not in a running scene.");
+    public EngineCore Engine => owner?.Engine ?? throw NotRunning();
 
-    public GameTime Time => Engine.Time;
+    public GameTime Time => time ?? Engine.Time;
     public ISceneLoader Scenes => Engine.Scenes;
     public IPreferenceStore Prefs => Engine.Prefs;
-    public InputState Input => Engine.Input;
+    public InputState Input => input ?? Engine.Input;
     public Log Log => Engine.Log;
     public GameRandom Random => Engine.Random;
     public IPhysicsQueries Physics => Engine.Physics;
@@ -68,7 +73,13 @@ public abstract class Component
 
     public bool IsActiveAndEnabled => enabledCalled;
 
-    internal bool Receives => started && enabledCalled && !destroyPending;
+    // Started, enabled and not on its way out, kept in one flag for the per-frame call loops: whoever
+    // sets one of the three calls RefreshReceives.
+    internal bool Receives => receives;
+
+    private bool receives;
+
+    internal void RefreshReceives() => receives = started && enabledCalled && !destroyPending;
 
     /// <summary>True when <paramref name="value"/> refers to a live object or component.</summary>
     public static bool Alive(Component? value) => value != null && value.IsAlive;
@@ -130,6 +141,19 @@ public abstract class Component
     public void Invoke(string methodName, float delaySeconds) => Engine.Sequences.Invoke(this, methodName, delaySeconds);
     public void CancelInvoke(string? methodName = null) => owner?.Engine?.Sequences.CancelInvoke(this, methodName);
     public bool IsInvoking(string methodName) => owner?.Engine?.Sequences.IsInvoking(this, methodName) ?? false;
+
+    // Out of line so the accessors above stay small enough to inline.
+    private InvalidOperationException NotAttached() => new($"{GetType().Name} is not attached to an object.");
+
+    private InvalidOperationException NotRunning() => new($"{GetType().Name} on '{owner?.Name}' is not in a running scene.");
+
+    /// <summary>Keeps what the per-frame accessors read; the object is in <paramref name="e"/> now.</summary>
+    internal void JoinEngine(EngineCore e)
+    {
+        transform = owner!.Transform;
+        time = e.Time;
+        input = e.Input;
+    }
 
     public override string ToString() => owner == null ? GetType().Name : $"{owner.Name} ({GetType().Name})";
 }

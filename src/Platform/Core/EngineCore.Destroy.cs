@@ -49,7 +49,10 @@ public abstract partial class EngineCore
     {
         obj.destroyPending = true;
         foreach (var c in obj.components)
+        {
             c.destroyPending = true;
+            c.RefreshReceives();
+        }
         foreach (var child in obj.Transform.ChildList)
             MarkDestroyPending(child.SceneObject);
     }
@@ -60,6 +63,7 @@ public abstract partial class EngineCore
         if (component == null || component.removed || component.destroyPending || component.owner == null)
             return;
         component.destroyPending = true;
+        component.RefreshReceives();
         pendingDestroyComponents.Add(component);
     }
 
@@ -86,6 +90,7 @@ public abstract partial class EngineCore
         if (obj.destroyed)
             return;
         MarkDestroyPending(obj);
+        HierarchyChanged();
         DisableTree(obj);
         EndTree(obj);
         var parent = obj.Transform.Parent;
@@ -117,7 +122,9 @@ public abstract partial class EngineCore
     {
         if (!c.enabledCalled)
             return;
+        HierarchyChanged();
         c.enabledCalled = false;
+        c.RefreshReceives();
         Call(c, ComponentCall.OnDisable);
     }
 
@@ -139,6 +146,7 @@ public abstract partial class EngineCore
         DisableForDestroy(c);
         EndComponent(c);
         c.owner!.components.Remove(c);
+        HierarchyChanged();
         needsCompaction = true;
     }
 

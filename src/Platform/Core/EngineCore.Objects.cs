@@ -34,6 +34,7 @@ public abstract partial class EngineCore
     {
         obj.Engine = this;
         obj.creationIndex = nextCreationIndex++;
+        HierarchyChanged();
         obj.SetActiveInHierarchyFlag(obj.ComputeActiveInHierarchy());
         allObjects.Add(obj);
         foreach (var c in obj.components)
@@ -51,6 +52,7 @@ public abstract partial class EngineCore
     private void RegisterComponent(Component c)
     {
         c.creationIndex = nextCreationIndex++;
+        c.JoinEngine(this);
         allComponents.Add(c);
         var info = ComponentTypeInfo.Of(c.GetType());
         if (info.HasUpdate) updateList.Add(c);
@@ -80,6 +82,8 @@ public abstract partial class EngineCore
         // Added to an object already on its way out: it goes with it, without calls.
         if (c.owner!.destroyPending)
             c.destroyPending = true;
+            c.RefreshReceives();
+        HierarchyChanged();
         RegisterComponent(c);
         Awaken(c);
         RefreshEnabled(c);
@@ -92,7 +96,9 @@ public abstract partial class EngineCore
         bool should = c.awakened && c.EnabledSelf && obj.ActiveInHierarchy && !c.destroyPending && !c.removed;
         if (should == c.enabledCalled)
             return;
+        HierarchyChanged();
         c.enabledCalled = should;
+        c.RefreshReceives();
         if (should && !c.started && !c.startQueued)
         {
             c.startQueued = true;
@@ -106,6 +112,7 @@ public abstract partial class EngineCore
         bool now = obj.ComputeActiveInHierarchy();
         if (now == obj.ActiveInHierarchy)
             return;
+        HierarchyChanged();
         obj.SetActiveInHierarchyFlag(now);
         for (int i = 0; i < obj.components.Count; i++)
             RefreshEnabled(obj.components[i]);
@@ -122,6 +129,7 @@ public abstract partial class EngineCore
 
     internal void OnParentChanged(SceneObject obj)
     {
+        HierarchyChanged();
         var parent = obj.Transform.Parent;
         if (parent == null)
             RootsOf(obj).Add(obj);

@@ -57,6 +57,14 @@ public abstract partial class EngineCore
     /// <summary>Set by <see cref="Quit"/>; the host stops after the current frame.</summary>
     public bool QuitRequested { get; private set; }
 
+    /// <summary>
+    /// Goes up whenever an object or component comes, goes, is shown or hidden, enabled or disabled, or
+    /// moves to another parent: what a cached walk of the hierarchy (the UI layout) must start again on.
+    /// </summary>
+    internal int HierarchyStamp { get; private set; }
+
+    private void HierarchyChanged() => HierarchyStamp++;
+
     public int ObjectCount => allObjects.Count;
     public int ComponentCount => allComponents.Count;
 

@@ -10,8 +10,12 @@ public sealed partial class Engine
     /// <summary>Runs one frame of <paramref name="unscaledDelta"/> real seconds (capped, see <see cref="GameTime.MaxFrameDelta"/>).</summary>
     public void RunFrame(double unscaledDelta)
     {
-        long t = Stopwatch.GetTimestamp();
-        allocatedSince = GC.GetAllocatedBytesForCurrentThread();
+        // Stage timing reads the clock and the allocation counter at every stage boundary, so it only
+        // runs while someone reads the breakdown.
+        bool timed = StageTiming;
+        long t = 0;
+        if (timed)
+            StartMarks(out t);
         AdvanceClocks(unscaledDelta);
         // Lines are drawn for one frame; they stay until the next so a screenshot after the run shows them.
         Graphics.ClearDebugLines();
@@ -20,30 +24,36 @@ public sealed partial class Engine
         MainThread.Drain(this);
         AdStandIn.Tick();
         RescaleIfHoldChanged();
-        Mark(FrameStage.PostedWork, ref t);
+        if (timed) Mark(FrameStage.PostedWork, ref t);
         PollInput();
-        Mark(FrameStage.PollInput, ref t);
+        if (timed) Mark(FrameStage.PollInput, ref t);
         FlushPendingStarts();
-        Mark(FrameStage.SetUps, ref t);
+        if (timed) Mark(FrameStage.SetUps, ref t);
         Ui.Dispatch();
-        Mark(FrameStage.UiDispatch, ref t);
+        if (timed) Mark(FrameStage.UiDispatch, ref t);
         RunFixedSteps();
-        Mark(FrameStage.FixedSteps, ref t);
+        if (timed) Mark(FrameStage.FixedSteps, ref t);
         FlushPendingStarts();
-        CallEach(updateList, ComponentCall.Update);
-        Mark(FrameStage.Update, ref t);
+        RunUpdates();
+        if (timed) Mark(FrameStage.Update, ref t);
         Sequences.RunFrameWaiters();
-        Mark(FrameStage.FrameWaits, ref t);
-        CallEach(lateList, ComponentCall.LateUpdate);
-        Mark(FrameStage.LateUpdate, ref t);
+        if (timed) Mark(FrameStage.FrameWaits, ref t);
+        RunLateUpdates();
+        if (timed) Mark(FrameStage.LateUpdate, ref t);
         Render();
-        Mark(FrameStage.Render, ref t);
+        if (timed) Mark(FrameStage.Render, ref t);
         Sequences.RunEndOfFrameWaiters();
-        Mark(FrameStage.EndOfFrame, ref t);
+        if (timed) Mark(FrameStage.EndOfFrame, ref t);
         ProcessDestroys();
-        Mark(FrameStage.Destroy, ref t);
+        if (timed) Mark(FrameStage.Destroy, ref t);
         Scenes.SwitchPendingScene();
-        Mark(FrameStage.SceneSwitch, ref t);
+        if (timed) Mark(FrameStage.SceneSwitch, ref t);
+    }
+
+    private void StartMarks(out long t)
+    {
+        t = Stopwatch.GetTimestamp();
+        allocatedSince = GC.GetAllocatedBytesForCurrentThread();
     }
 
     private void Mark(FrameStage stage, ref long since)
@@ -172,7 +182,7 @@ public sealed partial class Engine
             try
             {
                 FlushPendingStarts();
-                CallEach(fixedList, ComponentCall.FixedUpdate);
+                RunFixedUpdates();
                 Sequences.RunFixedWaiters();
                 FixedStepStage?.Step(step);
             }

@@ -127,11 +127,33 @@ public sealed partial class Engine : EngineCore, IDisposable
     /// <summary>Stepped in every fixed step after the fixed-step calls (the physics world).</summary>
     public IFixedStepStage? FixedStepStage { get; set; }
 
+    /// <summary>
+    /// Whether frames record <see cref="StageTimes"/> and <see cref="StageAllocations"/>. Off until
+    /// switched on or until either is first read, so a frame nobody profiles pays for no clock reads.
+    /// </summary>
+    public bool StageTiming { get; set; }
+
     /// <summary>Seconds each stage of the last frame took (diagnostics only; never steers the game).</summary>
-    public ReadOnlySpan<double> StageTimes => stageTimes;
+    /// <remarks>Reading it switches <see cref="StageTiming"/> on; the figures start with the next frame.</remarks>
+    public ReadOnlySpan<double> StageTimes
+    {
+        get
+        {
+            StageTiming = true;
+            return stageTimes;
+        }
+    }
 
     /// <summary>Bytes each stage of the last frame allocated on the main thread (diagnostics, for the benchmarks).</summary>
-    public ReadOnlySpan<long> StageAllocations => stageBytes;
+    /// <remarks>Reading it switches <see cref="StageTiming"/> on, as <see cref="StageTimes"/> does.</remarks>
+    public ReadOnlySpan<long> StageAllocations
+    {
+        get
+        {
+            StageTiming = true;
+            return stageBytes;
+        }
+    }
 
     private protected override void OnHierarchyChanged() => physics?.OnHierarchyChanged();
 

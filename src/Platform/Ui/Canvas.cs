@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using BayRush.Platform.Core;
 using BayRush.Platform.Rendering;
 using BayRush.Platform.Scenes;
@@ -37,14 +38,44 @@ public sealed class Canvas : Component, IDumpRect
     protected internal override void OnDisable() => owner?.Engine?.Ui.Remove(this);
 
     /// <summary>Works out every shown element's rect, alpha and reachability, in drawing order.</summary>
+    /// <remarks>
+    /// Which objects are shown and what each holds changes only with the hierarchy stamp, so the walk
+    /// that finds them (and their components) runs only then; every other layout goes through the list
+    /// it made, reading the anchors, offsets and alphas afresh.
+    /// </remarks>
     public void Layout()
     {
-        elements.Clear();
-        scopes.Clear();
-        Walk(Transform, CanvasRect, 1f, true, null);
+        int stamp = owner?.Engine?.HierarchyStamp ?? -1;
+        if (stamp < 0 || stamp != walkedStamp)
+        {
+            walkedStamp = stamp;
+            nodes.Clear();
+            elements.Clear();
+            scopes.Clear();
+            Walk(Transform, -1);
+        }
+        Place(CanvasRect);
     }
 
-    private void Walk(Transform parent, UiRect parentRect, float alpha, bool reachable, FocusScope? scope)
+    // The shown objects under the canvas, parents before children, as of the last walk.
+    [NonSceneField] private readonly List<Node> nodes = new();
+    [NonSceneField] private int walkedStamp = -1;
+
+    private struct Node
+    {
+        public int Parent;
+        public UiElement? Element;
+        public Group? Group;
+        public FocusScope? Scope;
+        public bool ElementOn;
+        // This layout's results, which the children start from.
+        public UiRect Rect;
+        public float Alpha;
+        public bool Reachable;
+        public int Inner;
+    }
+
+    private void Walk(Transform parent, int parentIndex)
     {
         var children = parent.ChildList;
         for (int i = 0; i < children.Count; i++)
@@ -55,32 +86,61 @@ public sealed class Canvas : Component, IDumpRect
                 continue;
             var element = obj.GetComponent<UiElement>();
             var group = obj.GetComponent<Group>();
-            var rect = element != null ? element.PlaceIn(parentRect) : parentRect;
-            float a = alpha;
-            bool r = reachable;
-            if (group != null && group.IsActiveAndEnabled)
+            var own = obj.GetComponent<FocusScope>();
+            var node = new Node
             {
-                a *= Math.Clamp(group.alpha, 0f, 1f);
-                r &= group.interactable;
+                Parent = parentIndex,
+                Element = element,
+                Group = group != null && group.IsActiveAndEnabled ? group : null,
+                Scope = own != null && own.IsActiveAndEnabled ? own : null,
+                ElementOn = element != null && element.IsActiveAndEnabled,
+            };
+            int index = nodes.Count;
+            nodes.Add(node);
+            if (node.Scope != null)
+                scopes.Add(node.Scope);
+            if (node.ElementOn)
+                elements.Add(element!);
+            Walk(child, index);
+        }
+    }
+
+    private void Place(UiRect canvasRect)
+    {
+        var list = CollectionsMarshal.AsSpan(nodes);
+        for (int i = 0; i < list.Length; i++)
+        {
+            ref var n = ref list[i];
+            var parentRect = canvasRect;
+            float a = 1f;
+            bool r = true;
+            int inner = -1;
+            if (n.Parent >= 0)
+            {
+                ref var p = ref list[n.Parent];
+                (parentRect, a, r, inner) = (p.Rect, p.Alpha, p.Reachable, p.Inner);
+            }
+            var element = n.Element;
+            var rect = element != null ? element.PlaceIn(parentRect) : parentRect;
+            if (n.Group != null)
+            {
+                a *= Math.Clamp(n.Group.alpha, 0f, 1f);
+                r &= n.Group.interactable;
             }
             r &= a > 0f;
-            var inner = scope;
-            var own = obj.GetComponent<FocusScope>();
-            if (own != null && own.IsActiveAndEnabled)
+            if (n.Scope != null)
             {
-                own.open = r;
-                scopes.Add(own);
-                inner = own;
+                n.Scope.open = r;
+                inner = i;
             }
-            if (element != null && element.IsActiveAndEnabled)
+            if (n.ElementOn)
             {
-                element.rect = rect;
+                element!.rect = rect;
                 element.alpha = a * element.DrawAlpha;
                 element.reachable = r;
-                element.scope = inner;
-                elements.Add(element);
+                element.scope = inner >= 0 ? list[inner].Scope : null;
             }
-            Walk(child, rect, a, r, inner);
+            (n.Rect, n.Alpha, n.Reachable, n.Inner) = (rect, a, r, inner);
         }
     }
 

@@ -7,6 +7,7 @@ using BayRush.Platform.Hosting;
 using BayRush.Platform.Input;
 using BayRush.Platform.Rendering;
 using BayRush.Platform.Storage;
+using BayRush.Platform.Ui;
 using BayRush.Tests.Fixtures;
 
 namespace BayRush.Game.Tests.Race;
@@ -117,6 +118,7 @@ public sealed class GhostTests : IDisposable
             var race = play.Race;
             var ghost = play.Ghost;
             Assert.NotNull(ghost);
+            Assert.EndsWith(", G ghost", play.Engine.FindObjectOfType<ControlsHint>()!.GetComponentInChildren<Label>(includeHidden: true)!.Text);
             play.Host.RunFrames(60);
             Assert.False(ghost.ActiveInHierarchy, "the ghost shows before GO!");
 

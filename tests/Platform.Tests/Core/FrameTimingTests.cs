@@ -25,6 +25,28 @@ public sealed class FrameTimingTests
         { 5, [5, 5, 5, 5, 5, 5], 0.1f }, // a 0.2 s frame counts as 0.1 s
     };
 
+    [Fact]
+    public void StageTimes_AreTakenOnlyOnceSomeoneReadsThem_FromTheNextFrameOn()
+    {
+        var (engine, _) = CountingScene();
+        using var host = new HeadlessHost(engine, 60);
+        host.RunFrames(1);
+        Assert.False(engine.StageTiming);
+
+        Assert.Equal(0, Sum(engine.StageTimes)); // nothing measured yet; the read switches it on
+        Assert.True(engine.StageTiming);
+        host.RunFrames(1);
+        Assert.True(Sum(engine.StageTimes) > 0);
+
+        static double Sum(ReadOnlySpan<double> times)
+        {
+            double sum = 0;
+            foreach (var t in times)
+                sum += t;
+            return sum;
+        }
+    }
+
     [Theory]
     [MemberData(nameof(FrameRates))]
     public void FixedSteps_FollowTheFrameRate(double fps, int[] expectedSteps, float expectedDelta)

@@ -34,6 +34,36 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void AComponentThatThrows_IsReported_AndTheOthersOnTheListStillGetTheirCalls()
+    {
+        using var engine = TestEngines.Create(log: calls.Log, rethrow: false, components: [typeof(Recorder).Assembly]);
+        // First, middle and last on each list: the pass resumes after a fault wherever it falls.
+        foreach (var (name, faulty) in new[] { ("F1", true), ("A", false), ("F2", true), ("B", false), ("F3", true) })
+        {
+            var obj = SceneObject.Create(engine, name);
+            if (faulty)
+                obj.AddComponent<Faulty>();
+            else
+                obj.AddComponent<Recorder>();
+        }
+        // The first frame after a load is a short one, with no fixed step yet.
+        var host = new HeadlessHost(engine, 50);
+        host.RunFrames(3);
+
+        string[] each = ["FixedUpdate", "Update", "LateUpdate"];
+        foreach (var name in new[] { "F1", "A", "F2", "B", "F3" })
+            Assert.Equal(["Awake", "OnEnable", "Start", "Update", "LateUpdate", .. each, .. each], calls.Of(name));
+        var errors = calls.Lines.Where(l => l.StartsWith("Error: ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(24, errors.Count);
+        Assert.StartsWith("Error: F1 (Faulty) failed in Update: System.InvalidOperationException: boom", errors[0]);
+        Assert.StartsWith("Error: F3 (Faulty) failed in Update", errors[2]);
+        Assert.StartsWith("Error: F1 (Faulty) failed in LateUpdate", errors[3]);
+        Assert.StartsWith("Error: F2 (Faulty) failed in FixedUpdate", errors[7]);
+        // Each report comes right after the call that threw, before the next component's call.
+        Assert.Equal(calls.IndexOf("F2.Update") + 1, calls.Lines.ToList().FindIndex(l => l.StartsWith("Error: F2 (Faulty) failed in Update", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void TemplateInstantiatedDuringCreation_IsCreatedAtOnce()
     {
         using var assets = new TempAssets()

@@ -256,3 +256,11 @@ public sealed class KeyWatcher : Component
             downInFixedSteps++;
     }
 }
+
+/// <summary>A recorder whose per-frame, fixed-step and after-frame calls throw once noted.</summary>
+public sealed class Faulty : Recorder
+{
+    protected internal override void Update() { Note("Update"); throw new InvalidOperationException("boom"); }
+    protected internal override void FixedUpdate() { Note("FixedUpdate"); throw new InvalidOperationException("boom"); }
+    protected internal override void LateUpdate() { Note("LateUpdate"); throw new InvalidOperationException("boom"); }
+}

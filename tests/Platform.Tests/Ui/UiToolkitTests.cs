@@ -1,3 +1,4 @@
+using BayRush.Platform.Core;
 using BayRush.Platform.Hosting;
 using BayRush.Platform.Input;
 using BayRush.Platform.Ui;
@@ -70,6 +71,53 @@ public sealed class UiToolkitTests : IDisposable
         // The dump's rect is the same, worked out without a layout.
         Assert.True(corner.TryGetReferenceRect(out var dumped));
         Assert.Equal(corner.Rect.ToVector4(), dumped);
+    }
+
+    [Theory]
+    [InlineData("offsets")]
+    [InlineData("set layout")]
+    [InlineData("draw alpha")]
+    [InlineData("group alpha")]
+    [InlineData("hidden")]
+    [InlineData("disabled")]
+    [InlineData("new parent")]
+    [InlineData("destroyed")]
+    [InlineData("added")]
+    public void TheLayout_SeesEveryKindOfChange_OnTheNextFrame(string change)
+    {
+        // A few frames with nothing changed first, so the canvas has settled into keeping its layout.
+        engine.RunFrame(1 / 60.0);
+        engine.RunFrame(1 / 60.0);
+        var canvas = Find<Canvas>("Canvas");
+        var corner = Find<Image>("Corner");
+        Image? added = null;
+        switch (change)
+        {
+            case "offsets": corner.offsetMin.X = -200; break;
+            case "set layout": corner.SetLayout(new(0, 0), new(0, 0), new(5, 5), new(50, 30)); break;
+            case "draw alpha": corner.DrawAlpha = 0.25f; break;
+            case "group alpha": Find<Group>("Veil").alpha = 0.2f; break;
+            case "hidden": corner.SceneObject.SetActive(false); break;
+            case "disabled": corner.Enabled = false; break;
+            case "new parent": corner.Transform.SetParent(Find<Image>("Bar").Transform, false); break;
+            case "destroyed": engine.Destroy(corner.SceneObject); break;
+            case "added":
+                var obj = SceneObject.Create(engine, "Late");
+                obj.Transform.SetParent(canvas.Transform, false);
+                added = obj.AddComponent<Image>();
+                break;
+        }
+        engine.RunFrame(1 / 60.0);
+        engine.RunFrame(1 / 60.0);
+
+        bool shown = change is not ("hidden" or "disabled" or "destroyed");
+        Assert.Equal(shown, canvas.Elements.Contains(corner));
+        if (shown)
+            Assert.Equal(corner.ComputeRect(), corner.Rect);
+        Assert.Equal(change == "draw alpha" ? 0.25f : 1f, corner.Alpha);
+        Assert.Equal(change == "group alpha" ? 0.2f : 0.5f, Find<Image>("Cover").Alpha);
+        if (added != null)
+            Assert.Contains(added, canvas.Elements);
     }
 
     [Theory]
