@@ -21,7 +21,7 @@ namespace BayRush.WindowBench;
 /// </summary>
 internal sealed unsafe class PlainShowcase : IDisposable
 {
-    private readonly record struct MeshDraw(RlMesh Mesh, Matrix4x4 Transform, RlColor Color, bool Casts);
+    private readonly record struct MeshDraw(RlMesh Mesh, Matrix4x4 Transform, RlColor Color, bool Casts, bool InView);
 
     private enum Op { Rect, Rounded, Circle, Text }
 
@@ -88,7 +88,9 @@ internal sealed unsafe class PlainShowcase : IDisposable
                 continue;
             var world = Matrix4x4.CreateScale(r.Transform.LossyScale) * Matrix4x4.CreateFromQuaternion(r.Transform.Rotation)
                 * Matrix4x4.CreateTranslation(r.Transform.Position) * Matrix4x4.CreateScale(-1, 1, 1);
-            draws.Add(new MeshDraw(Upload(r.Mesh), Matrix4x4.Transpose(world), Rl(r.Material.Color), r.castShadows));
+            // The same pieces of merged scenery ours leaves out of each pass (the camera does not move).
+            var (inView, inShadow) = ours.CullOf(r);
+            draws.Add(new MeshDraw(Upload(r.Mesh), Matrix4x4.Transpose(world), Rl(r.Material.Color), r.castShadows && inShadow, inView));
         }
         foreach (var b in g.Billboards)
         {
@@ -171,6 +173,8 @@ internal sealed unsafe class PlainShowcase : IDisposable
         Rlgl.DisableBackfaceCulling();
         foreach (var d in draws)
         {
+            if (!d.InView)
+                continue;
             material.Maps[0].Color = d.Color;
             Raylib.DrawMesh(d.Mesh, material, d.Transform);
         }

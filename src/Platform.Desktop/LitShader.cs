@@ -39,6 +39,8 @@ internal static class LitShader
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         uniform vec3 ambient;
+        uniform vec3 fillDir;
+        uniform vec3 fillColor;
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
@@ -95,6 +97,13 @@ internal static class LitShader
             // Sky light from above, a dimmer bounce from the ground below.
             vec3 sky = ambient * mix(0.7, 1.15, n.y * 0.5 + 0.5);
             vec3 lit = base.rgb * (sky + sunColor * sun);
+            if (fillColor.r + fillColor.g + fillColor.b > 0.0) {
+                // A second light without shadow, strongest where the surface turns away from the eye,
+                // so from behind it draws a bright edge round the shape.
+                vec3 v = normalize(viewPos - fragWorld);
+                float edge = pow(1.0 - max(dot(n, v), 0.0), 2.0);
+                lit += base.rgb * fillColor * max(dot(n, -normalize(fillDir)), 0.0) * (0.35 + 0.65 * edge);
+            }
             if (gloss > 0.0) {
                 // A sharp sun highlight, and the sky mirrored where the surface turns away from the eye.
                 vec3 v = normalize(viewPos - fragWorld);

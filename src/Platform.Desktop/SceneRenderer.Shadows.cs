@@ -22,6 +22,7 @@ public sealed unsafe partial class SceneRenderer
         float offset = side / ShadowMapSize * 1.5f;
         Raylib.SetShaderValue(shader, locShadowOffset, &offset, ShaderUniformDataType.Float);
 
+        SetShadowVolume(view);
         Rlgl.SetClipPlanes(ShadowBox.Near, ShadowBox.Far);
         Raylib.BeginTextureMode(shadowTarget);
         Raylib.ClearBackground(ToRl(Color.White));
@@ -34,7 +35,10 @@ public sealed unsafe partial class SceneRenderer
             var r = renderers[i];
             if (!r.visible || !r.castShadows || IsTransparent(r))
                 continue;
-            Raylib.DrawMesh(MeshOf(r.Mesh), depthMaterial, Matrix4x4.Transpose(r.DrawPose * WorldOf(r.Transform)));
+            var mesh = MeshOf(r.Mesh);
+            if (!InShadowBox(r))
+                continue;
+            Raylib.DrawMesh(mesh, depthMaterial, Matrix4x4.Transpose(r.DrawPose * WorldOf(r.Transform)));
             drawCalls++;
         }
         Rlgl.EnableBackfaceCulling();
@@ -63,26 +67,23 @@ public sealed unsafe partial class SceneRenderer
     /// Soft dark patches under bodies: one textured quad per footprint, all of them in one batch. They
     /// fade out with distance, where the fog would have hidden them.
     /// </summary>
-    private void DrawBlobShadows(IReadOnlyList<MeshRenderer> renderers)
+    private void DrawBlobShadows()
     {
         if (blobTexture.Id == 0)
             blobTexture = MakeBlobTexture();
+        GatherBlobs(blobQuads);
         // No glow or gloss left over from the last body drawn.
         SetSurface(0f, 0f);
         Rlgl.SetTexture(blobTexture.Id);
         Rlgl.Begin(DrawMode.Quads);
-        var eyeMirrored = Mirror(eye);
-        for (int i = 0; i < renderers.Count; i++)
+        for (int i = 0; i < blobQuads.Count; i++)
         {
-            var r = renderers[i];
-            if (!r.visible || !r.castShadows || IsTransparent(r))
-                continue;
-            var blobs = BlobsOf(r);
-            if (blobs.Length == 0)
-                continue;
-            var world = WorldOf(r.Transform);
-            for (int b = 0; b < blobs.Length; b++)
-                BlobQuad(blobs[b], world, eyeMirrored);
+            var q = blobQuads[i];
+            Rlgl.Color4ub(0, 0, 0, q.Alpha);
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(q.A.X, q.A.Y, q.A.Z);
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(q.B.X, q.B.Y, q.B.Z);
+            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(q.C.X, q.C.Y, q.C.Z);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(q.D.X, q.D.Y, q.D.Z);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -90,15 +91,39 @@ public sealed unsafe partial class SceneRenderer
         drawCalls++;
     }
 
-    private static void BlobQuad((Vector3 Bottom, Vector2 Half) blob, Matrix4x4 world, Vector3 eyeMirrored)
+    /// <summary>
+    /// The blob quads to draw now (mirrored world space): one per blob shadow component, then one per
+    /// footprint of each shadow-casting renderer that no blob shadow covers.
+    /// </summary>
+    private void GatherBlobs(List<(Vector3 A, Vector3 B, Vector3 C, Vector3 D, byte Alpha)> into)
     {
-        if (!BlobPlace(blob, world, eyeMirrored, out var c, out var ax, out var az, out byte alpha))
-            return;
-        Rlgl.Color4ub(0, 0, 0, alpha);
-        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(c.X - ax.X - az.X, c.Y, c.Z - ax.Z - az.Z);
-        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(c.X - ax.X + az.X, c.Y, c.Z - ax.Z + az.Z);
-        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(c.X + ax.X + az.X, c.Y, c.Z + ax.Z + az.Z);
-        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(c.X + ax.X - az.X, c.Y, c.Z + ax.Z - az.Z);
+        into.Clear();
+        var g = engine.Graphics;
+        var eyeMirrored = Mirror(g.MainCamera?.Transform.Position ?? eye);
+        var owners = g.BlobShadows;
+        for (int i = 0; i < owners.Count; i++)
+        {
+            var b = owners[i];
+            AddBlob(into, (b.center, b.size * 0.5f), WorldOf(b.Transform), eyeMirrored);
+        }
+        var renderers = g.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.visible || !r.castShadows || r.UnderBlobShadow || IsTransparent(r))
+                continue;
+            MeshOf(r.Mesh);
+            var blobs = BlobsOf(r);
+            var world = WorldOf(r.Transform);
+            for (int k = 0; k < blobs.Length; k++)
+                AddBlob(into, blobs[k], world, eyeMirrored);
+        }
+    }
+
+    private static void AddBlob(List<(Vector3 A, Vector3 B, Vector3 C, Vector3 D, byte Alpha)> into, (Vector3 Bottom, Vector2 Half) blob, Matrix4x4 world, Vector3 eyeMirrored)
+    {
+        if (BlobPlace(blob, world, eyeMirrored, out var c, out var ax, out var az, out byte alpha))
+            into.Add((c - ax - az, c - ax + az, c + ax + az, c + ax - az, alpha));
     }
 
     /// <summary>
@@ -145,21 +170,8 @@ public sealed unsafe partial class SceneRenderer
     {
         if (blobTexture.Id == 0)
             blobTexture = MakeBlobTexture();
-        var eyeMirrored = Mirror(engine.Graphics.MainCamera!.Transform.Position);
-        var renderers = engine.Graphics.Renderers;
-        for (int i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            if (!r.visible || !r.castShadows || IsTransparent(r))
-                continue;
-            MeshOf(r.Mesh);
-            var world = WorldOf(r.Transform);
-            foreach (var blob in BlobsOf(r))
-            {
-                if (BlobPlace(blob, world, eyeMirrored, out var c, out var ax, out var az, out byte alpha))
-                    into.Add((c - ax - az, c - ax + az, c + ax + az, c + ax - az, alpha));
-            }
-        }
+        GatherBlobs(blobQuads);
+        into.AddRange(blobQuads);
     }
 
     internal Texture2D BlobTexture => blobTexture;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using BayRush.Platform.Rendering;
 using Raylib_cs;
 using RlMesh = Raylib_cs.Mesh;
 using Color = BayRush.Platform.Rendering.Color;
@@ -37,6 +38,7 @@ public sealed unsafe partial class SceneRenderer
         gpu.Indices = mesh.Indices;
         gpu.HasColors = mesh.Colors != null;
         gpu.Blobs = null;
+        (gpu.Centre, gpu.Radius) = BoundingSphere(mesh.Positions);
         return gpu.Mesh;
     }
 

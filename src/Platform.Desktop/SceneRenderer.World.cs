@@ -20,7 +20,8 @@ public sealed unsafe partial class SceneRenderer
         var view = new Camera3D(position, position + Mirror(t.Forward), Mirror(t.Up), camera.fieldOfView, CameraProjection.Perspective);
         float far = MathF.Min(camera.farClip, DrawDistanceAt(quality));
         Rlgl.SetClipPlanes(camera.nearClip, far);
-        SetLight(camera, g.Sun, position, far);
+        SetLight(camera, g.Sun, g.Fill, position, far);
+        SetViewVolume(position, Mirror(t.Forward), Mirror(t.Up), camera.fieldOfView, g.ScreenWidth / (float)g.ScreenHeight, far);
         float shadowOn = shadows ? 1f : 0f;
         Raylib.SetShaderValue(shader, locShadowOn, &shadowOn, ShaderUniformDataType.Float);
         if (shadows)
@@ -41,14 +42,14 @@ public sealed unsafe partial class SceneRenderer
                 continue;
             if (IsTransparent(r) || r.Fade < 1f)
                 transparent.Add(r);
-            else
+            else if (InView(r))
                 DrawRenderer(r);
         }
 
         // See-through things last, farthest first, without writing depth so they don't hide each other.
         Rlgl.DisableDepthMask();
         if (quality == 1 && g.Sun is { shadows: true })
-            DrawBlobShadows(renderers);
+            DrawBlobShadows();
         SortFarthestFirst(transparent);
         for (int i = 0; i < transparent.Count; i++)
             DrawRenderer(transparent[i]);
@@ -104,8 +105,12 @@ public sealed unsafe partial class SceneRenderer
         return (ToVector(sun.fogColor), Vector2.Zero, sun.fogDensity);
     }
 
-    private void SetLight(Camera camera, Light? sun, Vector3 viewPos, float far)
+    private void SetLight(Camera camera, Light? sun, Light? fill, Vector3 viewPos, float far)
     {
+        Vector3 fillDir = fill == null ? -Vector3.UnitY : Mirror(fill.Direction);
+        Vector3 fillColor = fill == null ? Vector3.Zero : ToVector(fill.color) * fill.intensity;
+        Raylib.SetShaderValue(shader, locFillDir, &fillDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locFillColor, &fillColor, ShaderUniformDataType.Vec3);
         Vector3 dir = sun == null ? Vector3.Normalize(new Vector3(0.3f, -1f, 0.2f)) : sun.Direction;
         Vector3 dirMirrored = Mirror(dir);
         Vector3 sunColor = sun == null ? new Vector3(0.8f) : ToVector(sun.color) * sun.intensity;

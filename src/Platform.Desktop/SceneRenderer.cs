@@ -55,6 +55,7 @@ public sealed unsafe partial class SceneRenderer : IRenderStage, IDisposable
     private readonly Dictionary<Texture, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshRenderer> transparent = new();
     private readonly List<Billboard> billboards = new();
+    private readonly List<(Vector3 A, Vector3 B, Vector3 C, Vector3 D, byte Alpha)> blobQuads = new();
     private readonly UiRenderer ui;
     private readonly Overlay overlay;
     private readonly QualityNotice notice;
@@ -64,7 +65,7 @@ public sealed unsafe partial class SceneRenderer : IRenderStage, IDisposable
     private RlMaterial material;
     private RlMaterial depthMaterial;
     private readonly Texture2D white;
-    private readonly int locSunDir, locSunColor, locAmbient, locViewPos, locFogColor, locFogDensity, locFogRange;
+    private readonly int locSunDir, locSunColor, locAmbient, locFillDir, locFillColor, locViewPos, locFogColor, locFogDensity, locFogRange;
     private readonly int locLightVp, locShadowOn, locShadowTexel, locShadowOffset, locUseVertexColor;
     private readonly int locEmission, locGloss;
     private float useVertexColor = -1f;
@@ -88,6 +89,9 @@ public sealed unsafe partial class SceneRenderer : IRenderStage, IDisposable
         public int VertexCount;
         public ushort[]? Indices;
         public bool HasColors;
+        /// <summary>A sphere round the mesh in its own space, for culling.</summary>
+        public Vector3 Centre;
+        public float Radius;
         /// <summary>Footprints for blob shadows, in the renderer's space: centre, bottom, half extents on x and z.</summary>
         public (Vector3 Bottom, Vector2 Half)[]? Blobs;
     }
@@ -108,6 +112,8 @@ public sealed unsafe partial class SceneRenderer : IRenderStage, IDisposable
         locSunDir = Raylib.GetShaderLocation(shader, "sunDir");
         locSunColor = Raylib.GetShaderLocation(shader, "sunColor");
         locAmbient = Raylib.GetShaderLocation(shader, "ambient");
+        locFillDir = Raylib.GetShaderLocation(shader, "fillDir");
+        locFillColor = Raylib.GetShaderLocation(shader, "fillColor");
         locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
         locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
         locFogDensity = Raylib.GetShaderLocation(shader, "fogDensity");

@@ -10,7 +10,7 @@ radius come from its prefab, so the shell fits round its physics.
     python3 tools/car-bodies/generate.py          # rewrite the files
     python3 tools/car-bodies/generate.py --check  # only say whether they are up to date
 """
-import json, os, re, sys
+import json, math, os, re, sys
 
 ROOT = os.path.join(os.path.dirname(__file__), '..', '..')
 CARS = os.path.join(ROOT, 'assets', 'prefabs', 'cars')
@@ -132,7 +132,8 @@ def car_parts(kind, length, width, wheel_z, wheel_x, radius, tyre, ground, extra
         bumpers.append(rounded((hw * 2 + 0.04, 0.14, 0.16), (0, bumper_y, side * (length / 2 - 0.05)), 0.05))
     trim = list(bumpers)
     if 'wing' in extras:
-        wy = y(0.95)
+        # Low over the tail: a taller wing read as a bolt-on.
+        wy = y(0.80)
         wz = length / 2 - 0.95 * length
         trim.append(rounded((width - 0.1, 0.04, 0.3), (0, wy, wz), 0.02))
         for side in (-1, 1):
@@ -145,9 +146,29 @@ def car_parts(kind, length, width, wheel_z, wheel_x, radius, tyre, ground, extra
     if 'scoop' in extras:
         x = 0.22
         trim.append(rounded((0.5, 0.1, 0.6), (0, y(top_at(profile, x)) + 0.02, length / 2 - x * length), 0.04))
+    flares = []
+    if 'flares' in extras:
+        # Wide hips: an arc of paint standing out round each rear wheel's arch.
+        axle = ground + radius
+        arc = radius * 1.22
+        for side in (-1, 1):
+            for deg in (-62, -21, 21, 62):
+                a = math.radians(deg)
+                part = rounded((0.13, radius * 0.26, radius * 0.95), (side * (width / 2 + 0.015), axle + arc * math.cos(a), -wheel_z + arc * math.sin(a)), 0.05)
+                part['rotation'] = [deg, 0, 0]
+                flares.append(part)
     if 'spoiler' in extras:
         trim.append(rounded((width - 0.3, 0.05, 0.18), (0, y(0.56) + 0.02, -length / 2 + 0.12), 0.02))
-    return dict(body=recipe, glass=glass, grille=grille, head=lamps['head'], tail=lamps['tail'], trim=trim)
+    return dict(body=recipe, glass=glass, grille=grille, head=lamps['head'], tail=lamps['tail'], trim=trim, flares=flares)
+
+
+# Car paint: a little sun highlight and sky in it, less than glass.
+PAINT_GLOSS = 0.3
+
+
+def blob(width, length, ground):
+    """One soft shadow under the whole car, a little inside its outline (the patch is drawn wider)."""
+    return {'type': 'BlobShadow', 'center': [0, r3(ground), 0], 'size': [r3(width * 0.78), r3(length * 0.76)]}
 
 
 def wheel(radius, tyre):
@@ -210,10 +231,10 @@ def player_children(n, prefab):
     body_old = kids['Body']['components'][0]
     trim_old = kids['Trim']['components'][0]
     kind = PLAYER[n]
-    extras = {'Supercar': ('wing',), 'Estate': ('rails',), 'Muscle': ('scoop',), 'Coupe': ('spoiler',)}.get(kind, ())
+    extras = {'Supercar': ('wing',), 'Estate': ('rails',), 'Muscle': ('scoop', 'flares'), 'Coupe': ('spoiler',)}.get(kind, ())
     parts = car_parts(kind, length, width, wheel_z, wheel_x, radius, tyre, -radius, extras)
     out = {
-        'Body': {'name': 'Body', 'components': [renderer(body_old['color'], 'Lofted', recipe=parts['body'])]},
+        'Body': {'name': 'Body', 'components': [renderer(body_old['color'], 'Lofted', gloss=PAINT_GLOSS, recipe=parts['body'])]},
         'Glass': {'name': 'Glass', 'components': [renderer(GLASS, 'Composite', cast=False, gloss=0.8, parts=[
             {'shape': 'Lofted', 'recipe': parts['glass']}, parts['grille']])]},
         'Headlights': {'name': 'Headlights', 'components': [renderer(HEAD, 'Composite', cast=False, emission=0.85, parts=parts['head'])]},
@@ -222,6 +243,8 @@ def player_children(n, prefab):
             renderer(TAIL_OFF, 'Composite', cast=False, emission=0.6, parts=parts['tail']),
             {'type': 'BrakeLight', 'offColor': TAIL_OFF, 'onColor': TAIL_ON}]},
     }
+    if parts['flares']:
+        out['Flares'] = {'name': 'Flares', 'components': [renderer(body_old['color'], 'Composite', gloss=PAINT_GLOSS, parts=parts['flares'])]}
     for w in ('MeshFrontLeft', 'MeshFrontRight', 'MeshRearLeft', 'MeshRearRight'):
         old = kids[w]
         out[w] = {'name': w, 'transform': old['transform'], 'components': [renderer('#FFFFFF', 'Wheel', recipe=wheel(radius, tyre))]}
@@ -230,14 +253,16 @@ def player_children(n, prefab):
         old = json.loads(json.dumps(kids[w]))
         old['components'][0]['visible'] = False
         out[w] = old
-    return out, kind
+    # The ground sits a little under the wheels' rest: the suspension settles the body.
+    return out, kind, blob(width, length, -radius - 0.03)
 
 
 def write_player(n, check):
     path = os.path.join(CARS, f'Car{n}.json')
     text = open(path).read()
     prefab = json.loads(text)
-    children, kind = player_children(n, prefab)
+    children, kind, shadow = player_children(n, prefab)
+    text = set_root_component(text, prefab, shadow)
     for name, obj in children.items():
         span = child_span(text, name)
         if span is None:
@@ -249,6 +274,32 @@ def write_player(n, check):
             text = text[:start] + ' ' * indent + fmt(obj, indent) + text[end:]
     json.loads(text)
     return path, text
+
+
+def set_root_component(text, prefab, component):
+    """Puts the component in the root's list, replacing one of its type, keeping the rest as it is."""
+    m = re.search(r'\n  "components": \[', text)
+    start = text.index('[', m.start())
+    depth, i = 0, start
+    while True:
+        if text[i] == '[':
+            depth += 1
+        elif text[i] == ']':
+            depth -= 1
+            if depth == 0:
+                break
+        elif text[i] == '"':
+            i = text.index('"', i + 1)
+        i += 1
+    inner = text[start + 1:i]
+    line = fmt(component, 4)
+    old = re.search(r'\{ ?"type": "%s".*?\}(?=,?\n)' % component['type'], inner)
+    if old:
+        inner = inner[:old.start()] + line + inner[old.end():]
+    else:
+        body = inner.rstrip()
+        inner = body + ',\n    ' + line + inner[len(body):]
+    return text[:start + 1] + inner + text[i:]
 
 
 # --- the parked cars: one prefab per body type, at the parked cars' size ---
@@ -266,7 +317,7 @@ def write_parked(kind):
             wheels.append({'shape': 'Wheel', 'recipe': wheel(s['radius'], s['tyre']), 'position': [x, s['radius'], z]})
     prefab = {
         'name': 'Parked' + kind,
-        'components': [renderer('#8A8A8A', 'Lofted', recipe=parts['body'])],
+        'components': [renderer('#8A8A8A', 'Lofted', gloss=PAINT_GLOSS, recipe=parts['body']), blob(s['width'], s['length'], 0.0)],
         'children': [
             {'name': 'Glass', 'components': [renderer(GLASS, 'Composite', cast=False, gloss=0.8, parts=[{'shape': 'Lofted', 'recipe': parts['glass']}, parts['grille']])]},
             {'name': 'Lights', 'components': [renderer('#E6E0CC', 'Composite', cast=False, parts=parts['head'])]},

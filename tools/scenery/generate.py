@@ -63,6 +63,18 @@ def part(shape, pos, scale, yaw=0.0, pitch=0.0, roll=0.0):
     return p
 
 
+def blob_shadow(width, length=None):
+    return {"type": "BlobShadow", "size": vec(width, width if length is None else length)}
+
+
+def shadow_spots(name, spots):
+    """Empty objects that only draw a soft ground shadow (at quality without a shadow map) under props
+    that the batch joins into one mesh, where they stand: (x, y, z, width)."""
+    return {"name": name, "children": [
+        {"name": f"{name}{i + 1}", "transform": {"position": vec(x, y, z)}, "components": [blob_shadow(w)]}
+        for i, (x, y, z, w) in enumerate(spots)]}
+
+
 def composite(name, color, parts, shadows=True, position=None):
     if not parts:
         return None
@@ -196,11 +208,13 @@ def tree(rng, kind, name, x, z, y=0.0):
     s = rng.uniform(0.85, 1.25)
     yaw = rng.uniform(0, 90)
     if kind == "round":
+        crown_w = 3.2 * s
         h = 2.2 * s
         trunk = [part("Box", (0, h / 2, 0), (0.34 * s, h, 0.34 * s), yaw=yaw)]
         crown = [part("Sphere", (0, h + 1.5 * s, 0), (3.2 * s, 3.0 * s, 3.2 * s))]
         leaf = rng.choice(LEAF_ROUND)
     elif kind == "pine":
+        crown_w = 2.6 * s
         h = 1.2 * s
         trunk = [part("Box", (0, h / 2, 0), (0.3 * s, h, 0.3 * s), yaw=yaw)]
         crown = []
@@ -208,11 +222,13 @@ def tree(rng, kind, name, x, z, y=0.0):
             crown.append(part("Box", (0, h + 0.6 * s + i * 1.05 * s, 0), (w * s, hh * s, w * s), yaw=yaw + i * 22))
         leaf = LEAF_PINE
     else:  # poplar
+        crown_w = 1.5 * s
         h = 1.6 * s
         trunk = [part("Box", (0, h / 2, 0), (0.28 * s, h, 0.28 * s), yaw=yaw)]
         crown = [part("Sphere", (0, h + 2.4 * s, 0), (1.5 * s, 5.2 * s, 1.5 * s))]
         leaf = LEAF_POPLAR
-    return {"name": name, "transform": {"position": vec(x, y, z)}, "children": [
+    # Where there is no shadow map, the crown's shade is a soft patch round the foot of the trunk.
+    return {"name": name, "transform": {"position": vec(x, y, z)}, "components": [blob_shadow(crown_w * 0.7)], "children": [
         composite("Trunk", TRUNK, trunk),
         composite("Crown", leaf, crown)]}
 
@@ -376,7 +392,7 @@ def race_scenery(name, doc, rng):
     out.append(composite("HoardingLegs", STEEL, board_legs))
 
     # Tyre stacks on the outside of every bend.
-    tyres = []
+    tyres, stacks = [], []
     for a, b in zip(roads, roads[1:]):
         turn = (b.yaw - a.yaw + 540) % 360 - 180
         if abs(turn) < 1:
@@ -388,7 +404,10 @@ def race_scenery(name, doc, rng):
                 continue
             for h in range(3):
                 tyres.append(part("Cylinder", (x, 0.17 + h * 0.34, z), (0.9, 0.32, 0.9)))
+            stacks.append((x, 0.0, z, 0.7))
     out.append(composite("TyreStacks", TYRE, tyres))
+    if stacks:
+        out.append(shadow_spots("TyreStackShadow", stacks))
 
     # Start gantry a little ahead of the grid, over the first piece of road.
     first = roads[0]

@@ -18,6 +18,7 @@ public sealed class Graphics
     private readonly List<Billboard> billboards = new();
     private readonly List<Camera> cameras = new();
     private readonly List<Light> lights = new();
+    private readonly List<BlobShadow> blobShadows = new();
     private readonly List<DebugLine> debugLines = new();
 
     internal Graphics(Log log)
@@ -54,6 +55,7 @@ public sealed class Graphics
 
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
     public IReadOnlyList<Billboard> Billboards => billboards;
+    public IReadOnlyList<BlobShadow> BlobShadows => blobShadows;
     public IReadOnlyList<DebugLine> DebugLines => debugLines;
 
     /// <summary>The camera tagged "MainCamera", else the first enabled one; null when there is none.</summary>
@@ -69,6 +71,9 @@ public sealed class Graphics
     }
 
     public Light? Sun => lights.Count > 0 ? lights[0] : null;
+
+    /// <summary>A second light, if any: it adds light from its side but casts no shadow and brings no fog.</summary>
+    public Light? Fill => lights.Count > 1 ? lights[1] : null;
 
     /// <summary>Set by the host when the window changes size.</summary>
     public void SetScreenSize(int width, int height)
@@ -104,4 +109,6 @@ public sealed class Graphics
     internal void Remove(Camera c) => cameras.Remove(c);
     internal void Add(Light l) => lights.Add(l);
     internal void Remove(Light l) => lights.Remove(l);
+    internal void Add(BlobShadow b) => blobShadows.Add(b);
+    internal void Remove(BlobShadow b) => blobShadows.Remove(b);
 }

@@ -5,7 +5,8 @@ namespace BayRush.Platform.Rendering;
 
 /// <summary>
 /// The scene's sun: a directional light along its object's forward axis, with the ambient light and the
-/// distance fog that go with it. The first enabled light is the one used.
+/// distance fog that go with it. The first enabled light is the sun; a second one is a fill (or rim)
+/// light that adds its colour from its own side, without shadow, ambient or fog.
 /// </summary>
 public sealed class Light : Component
 {

@@ -36,6 +36,9 @@ public sealed class Mesh
     /// <summary>Per-vertex colours (with alpha) multiplied into the material; null for none.</summary>
     public Color[]? Colors { get; set; }
 
+    /// <summary>Its colours already hold the ambient-occlusion term (a batch bakes each part's own), so the backend adds none.</summary>
+    public bool OcclusionBaked { get; init; }
+
     /// <summary>Changes often (a strip that grows): the backend keeps its buffers and rewrites them in place.</summary>
     public bool IsDynamic { get; init; }
     public Vector3[] Normals { get; private set; }

@@ -73,6 +73,9 @@ public sealed class MeshRenderer : Component
     /// <summary>Made by a <see cref="StaticBatch"/> from many objects: it has no single footprint for a blob shadow.</summary>
     public bool IsBatch { get; internal set; }
 
+    /// <summary>A <see cref="BlobShadow"/> above it draws the patch for the whole object, so it gets none of its own.</summary>
+    public bool UnderBlobShadow { get; internal set; }
+
     /// <summary>
     /// A pose in the object's own space applied to the picture only (a coin's spin and bob): the
     /// transform, and any collider on it, stay where they are.

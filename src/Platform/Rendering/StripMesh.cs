@@ -121,11 +121,17 @@ public sealed class StripMesh
     {
         if ((uint)index >= (uint)Count)
             throw new ArgumentOutOfRangeException(nameof(index));
-        return colors[index].WithAlphaScaled(Weight(index, DistanceToPieceEnd(index))).A;
+        return colors[index].WithAlphaScaled(Weight(index, DistanceToPieceEnd(index, out bool open), open)).A;
     }
 
-    /// <summary>The next point starts a new piece of ribbon (the tyre left the ground).</summary>
-    public void Break() => broken = true;
+    /// <summary>The next point starts a new piece of ribbon (the tyre left the ground); the piece just ended now fades out at its end.</summary>
+    public void Break()
+    {
+        if (broken)
+            return;
+        broken = true;
+        Recolour();
+    }
 
     public void Clear()
     {
@@ -149,11 +155,15 @@ public sealed class StripMesh
     {
         float pieceEnd = 0f;
         float nextWeight = 0f;
+        bool open = false;
         for (int i = Count - 1; i >= 0; i--)
         {
             if (i == Count - 1 || !joined[i + 1])
+            {
                 pieceEnd = distances[i];
-            float w = Weight(i, pieceEnd - distances[i]);
+                open = i == Count - 1 && !broken;
+            }
+            float w = Weight(i, pieceEnd - distances[i], open);
             int s = i;
             if (s < Count - 1 && joined[s + 1])
             {
@@ -168,19 +178,22 @@ public sealed class StripMesh
         Mesh.MarkChanged();
     }
 
-    private float DistanceToPieceEnd(int i)
+    private float DistanceToPieceEnd(int i, out bool open)
     {
         int end = i;
         while (end + 1 < Count && joined[end + 1])
             end++;
+        open = end == Count - 1 && !broken;
         return distances[end] - distances[i];
     }
 
-    private float Weight(int i, float toEnd)
+    // A piece still being laid runs at full strength up to its newest point, so the mark keeps up with
+    // the tyre; it fades out at its end once it has ended.
+    private float Weight(int i, float toEnd, bool open)
     {
         float w = 1f;
         if (EndFade > 0f)
-            w = Smooth(distances[i] / EndFade) * Smooth(toEnd / EndFade);
+            w = Smooth(distances[i] / EndFade) * (open ? 1f : Smooth(toEnd / EndFade));
         if (Lifetime > 0f)
             w *= 1f - Smooth((ages[i] - (Lifetime * 2f / 3f)) / (Lifetime / 3f));
         return w;

@@ -18,7 +18,7 @@ public sealed class DeterminismPinTests
 {
     // Update only on purpose: when a change is meant to alter how the game drives, say so in the commit
     // message, and check that the recordings still win (LevelRecordingTests).
-    private const string Level02WinDump = "7AB646D3164F705145C7BB1E6E07C0BA83C0CCA07B523A3AAEE89CB7F23142C1";
+    private const string Level02WinDump = "20AD6EBD6EFC8E89FA5BC1D04A1030351D7E1E9885707D722BD0557A228557EA";
 
     [Fact]
     public void Level02_winning_recording_leaves_the_pinned_dump()

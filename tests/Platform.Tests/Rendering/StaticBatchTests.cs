@@ -76,6 +76,46 @@ public sealed class StaticBatchTests
         Assert.Equal(2, engine.Graphics.Renderers.Count);
     }
 
+    [Fact]
+    public void AWideLookWithManyVertices_IsCutByPlace_EveryTriangleKeptOnce_AndASmallOneStaysWhole()
+    {
+        // Spheres every 20 m along 400 m of x, one row at z 0 and one at z 300; and ten red boxes as wide.
+        using var engine = TestEngines.Create();
+        var root = SceneObject.Create(engine, "Scenery");
+        int spheres = 0;
+        for (int x = 0; x <= 400; x += 20)
+        {
+            foreach (int z in new[] { 0, 300 })
+            {
+                var tree = SceneObject.Create(engine, $"Tree{x}_{z}", new Vector3(x, 0, z));
+                tree.Transform.SetParent(root.Transform);
+                tree.AddComponent<MeshRenderer>().shape = PrimitiveShape.Sphere;
+                spheres++;
+            }
+        }
+        for (int x = 0; x < 400; x += 40)
+        {
+            var box = SceneObject.Create(engine, $"Box{x}", new Vector3(x, 0, 0));
+            box.Transform.SetParent(root.Transform);
+            box.AddComponent<MeshRenderer>().color = new Color(255, 0, 0);
+        }
+        var batch = root.AddComponent<StaticBatch>();
+        engine.RunFrame(0.02);
+
+        var white = batch.Joined.Where(r => r.color == Color.White).ToList();
+        // 401 m by 301 m in 160 m squares: three columns, the two rows of trees in two of the rows.
+        Assert.Equal(6, white.Count);
+        foreach (var piece in white)
+        {
+            var (min, max) = Bounds(piece.Mesh.Positions);
+            // A triangle goes where its middle is, so a piece reaches past its square by at most a sphere.
+            Assert.True(max.X - min.X <= StaticBatch.PieceSize + 1f && max.Z - min.Z <= StaticBatch.PieceSize + 1f, $"{min} .. {max}");
+            Assert.All(piece.Mesh.Indices, i => Assert.InRange(i, 0, piece.Mesh.Positions.Length - 1));
+        }
+        Assert.Equal(spheres * Mesh.Primitive(PrimitiveShape.Sphere).Indices.Length, white.Sum(r => r.Mesh.Indices.Length));
+        Assert.Single(batch.Joined, r => r.color == new Color(255, 0, 0));
+    }
+
     private static (Vector3 Min, Vector3 Max) Bounds(ReadOnlySpan<Vector3> points)
     {
         var min = new Vector3(float.MaxValue);

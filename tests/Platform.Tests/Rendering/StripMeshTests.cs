@@ -40,7 +40,7 @@ public sealed class StripMeshTests
     }
 
     [Fact]
-    public void EachPiece_FadesInAtItsStartAndOutAtItsEnd_AndIsFullInTheMiddle()
+    public void EachPiece_FadesInAtItsStartAndOutAtItsEndOnceEnded_AndIsFullInTheMiddle()
     {
         var strip = new StripMesh(32) { EndFade = 1f };
         for (int z = 0; z <= 10; z++)
@@ -57,11 +57,17 @@ public sealed class StripMeshTests
         Assert.Equal(0, strip.AlphaAt(10));
         Assert.Equal(0, strip.AlphaAt(11));
         Assert.Equal(Ink.A, strip.AlphaAt(13));
+        // The piece still being laid reaches its newest point at full strength: the mark keeps up with the tyre.
+        Assert.Equal(Ink.A, strip.AlphaAt(15));
+        Assert.Equal(Ink.A, strip.Mesh.Colors![(14 * 4) + 2].A);
+        strip.Break();
         Assert.Equal(0, strip.AlphaAt(15));
-        // The drawn vertices carry the same fades: the first segment starts clear, a middle one is full.
+        // The drawn vertices carry the same fades: the first segment starts clear, a middle one is full,
+        // the ended piece's last one ends clear.
         var colors = strip.Mesh.Colors!;
         Assert.Equal(0, colors[0].A);
         Assert.Equal(Ink.A, colors[(5 * 4) + 1].A);
+        Assert.Equal(0, colors[(14 * 4) + 2].A);
     }
 
     [Fact]
