@@ -2,6 +2,7 @@ using System.Numerics;
 using BayRush.Platform.Core;
 using BayRush.Platform.Input;
 using BayRush.Platform.Physics;
+using BayRush.Platform.Rendering;
 
 namespace BayRush.Platform.VehicleKit;
 
@@ -60,6 +61,11 @@ public sealed class FollowCameraRig : Component
     [SceneField] public Vector3 introLook;
     /// <summary>Seconds the opening shot holds still before it starts to move.</summary>
     [SceneField] public float introHold = 1f;
+    /// <summary>
+    /// Where the car sits in the finish shot, in canvas units from the top left (1280×720 for a 16:9
+    /// window): left of the centred result panel and below the time box, so the panel leaves it in view.
+    /// </summary>
+    [SceneField] public Vector2 finishFrame = new(180f, 430f);
 
     // Right after a view change the rig catches up at least this fast, whatever the race set.
     private const float ViewBlendSpeed = 4f;
@@ -67,12 +73,15 @@ public sealed class FollowCameraRig : Component
     private const float CloseLookAhead = 2.5f;
     private const float CloseLookHeight = 0.8f;
     private const float FinishSpeed = 2.5f;
-    private const float FinishDistance = 6.5f;
-    private const float FinishHeight = 3f;
+    // Far and high enough that the whole car fits in the strip beside the result panel.
+    private const float FinishDistance = 13.5f;
+    private const float FinishHeight = 6f;
     private const float FinishLookHeight = 0.6f;
     // A side counts as clear for the finish shot only with room to spare: a shot that just skims a
     // neighbour's roof shows the neighbour more than the car.
     private const float FinishClearance = 0.9f;
+    // Room kept between the settled finish shot and anything solid.
+    private const float FinishBerth = 0.5f;
     // Props nearer than this to the line from the camera to the car fade.
     private const float FadeRadius = 0.9f;
     private const float FadeLookHeight = 0.7f;
@@ -92,6 +101,8 @@ public sealed class FollowCameraRig : Component
     [NonSceneField] private bool finishing;
     [NonSceneField] private bool finishChosen;
     [NonSceneField] private Vector3 finishOffset;
+    [NonSceneField] private float finishAim;
+    [NonSceneField] private Camera? lens;
     [NonSceneField] private bool warnedNoTarget;
     [NonSceneField] private List<ThinProp> props = new();
     [NonSceneField] private float introTime;
@@ -119,6 +130,7 @@ public sealed class FollowCameraRig : Component
         int stored = Engine.Session.GetInt(ViewSessionKey, (int)CameraView.Chase);
         view = stored is >= 0 and <= 2 ? (CameraView)stored : CameraView.Chase;
         props = FindObjectsOfType<ThinProp>();
+        lens = GetComponent<Camera>();
         FindTarget();
     }
 
@@ -154,6 +166,7 @@ public sealed class FollowCameraRig : Component
             return;
         finishing = true;
         finishChosen = false;
+        finishAim = 0f;
     }
 
     protected internal override void LateUpdate()
@@ -193,6 +206,11 @@ public sealed class FollowCameraRig : Component
         ideal = Vector3.Lerp(ideal, spot, MathX.Clamp01(speed * dt));
         Vector3 eye = KeepClear(pivot, ideal, dt);
         Transform.Position = eye;
+        if (finishing)
+        {
+            finishAim += (1f - finishAim) * MathX.Clamp01(FinishSpeed * dt);
+            look = FrameAside(eye, look, finishAim);
+        }
         Aim(look);
         if (!finishing && introTime < introHold + introSeconds)
             PlayIntro(eye, look, dt);
@@ -329,8 +347,11 @@ public sealed class FollowCameraRig : Component
         }
         Vector3 direction = offset / length;
         float allowed = length;
-        if (Engine.PhysicsWorld.SphereCast(pivot, castRadius, direction, out RaycastHit hit, length, includeTriggers: false, ignore: targetBody))
-            allowed = MathF.Min(length, MathF.Max(MinDistance, hit.Distance));
+        // The finish shot stays still for a long look, so it never keeps the closest distance by
+        // standing in something; it keeps a wider berth too, so the near plane stays out of it.
+        float radius = finishing ? MathF.Max(castRadius, FinishBerth) : castRadius;
+        if (Engine.PhysicsWorld.SphereCast(pivot, radius, direction, out RaycastHit hit, length, includeTriggers: false, ignore: targetBody))
+            allowed = MathF.Min(length, finishing ? hit.Distance : MathF.Max(MinDistance, hit.Distance));
         if (allowed < clear)
             clear = allowed;
         else if (pulledIn)
@@ -360,30 +381,87 @@ public sealed class FollowCameraRig : Component
         new(0.8f, 0.6f), new(0.8f, -0.6f), new(1f, 0f), new(-0.8f, 0.6f), new(-0.8f, -0.6f), new(-1f, 0f),
     ];
 
-    /// <summary>A view a few metres out, on the first side the way to the car is clear (else the clearest).</summary>
+    // Nearer steps tried on each side before moving on to the next one.
+    private static readonly float[] finishReach = [1f, 0.7f];
+
+    /// <summary>
+    /// A view a few metres out, on the first side where both the line from the car and the camera's way
+    /// there are clear; else the side with the most room, which the pull-in then keeps out of things.
+    /// </summary>
     private void ChooseFinish(Vector3 pivot)
     {
         finishChosen = true;
         Vector3 forward = FlatForward(target!);
         Vector3 right = Vector3.Cross(Vector3.UnitY, forward);
+        Vector3 from = Transform.Position;
         float best = -1f;
         for (int i = 0; i < finishSides.Length; i++)
         {
-            Vector3 flat = (forward * finishSides[i].X) + (right * finishSides[i].Y);
-            Vector3 offset = (Vector3.Normalize(flat) * FinishDistance) + (Vector3.UnitY * FinishHeight);
-            Vector3 to = target!.Position + offset - pivot;
-            float length = to.Length();
-            float free = Engine.PhysicsWorld.SphereCast(pivot, MathF.Max(castRadius, FinishClearance), to / length, out RaycastHit hit, length, includeTriggers: false, ignore: targetBody)
-                ? hit.Distance
-                : length;
-            if (free > best + 1e-3f)
+            for (int j = 0; j < finishReach.Length; j++)
             {
-                best = free;
-                finishOffset = offset;
+                Vector3 flat = (forward * finishSides[i].X) + (right * finishSides[i].Y);
+                Vector3 offset = ((Vector3.Normalize(flat) * FinishDistance) + (Vector3.UnitY * FinishHeight)) * finishReach[j];
+                Vector3 spot = target!.Position + offset;
+                float length = (spot - pivot).Length();
+                float free = Room(pivot, spot, MathF.Max(castRadius, FinishClearance)) / length;
+                if (free >= 1f && Room(from, spot, FinishBerth) >= (spot - from).Length())
+                {
+                    finishOffset = offset;
+                    return;
+                }
+                if (free > best + 1e-3f)
+                {
+                    best = free;
+                    finishOffset = offset;
+                }
             }
-            if (free >= length)
-                return;
         }
+    }
+
+    /// <summary>How far a sphere gets from one point towards another before it touches something solid.</summary>
+    private float Room(Vector3 from, Vector3 to, float radius)
+    {
+        Vector3 way = to - from;
+        float length = way.Length();
+        if (!(length > 1e-4f))
+            return 0f;
+        return Engine.PhysicsWorld.SphereCast(from, radius, way / length, out RaycastHit hit, length, includeTriggers: false, ignore: targetBody)
+            ? hit.Distance
+            : length;
+    }
+
+    /// <summary>
+    /// The point to look at from <paramref name="eye"/> so <paramref name="car"/> shows at
+    /// <see cref="finishFrame"/> instead of the middle of the screen; <paramref name="amount"/> 0 is the
+    /// middle, 1 all the way.
+    /// </summary>
+    private Vector3 FrameAside(Vector3 eye, Vector3 car, float amount)
+    {
+        Vector3 toCar = car - eye;
+        float length = toCar.Length();
+        if (!(length > 1e-3f))
+            return car;
+        Vector3 direction = toCar / length;
+        Vector2 canvas = Engine.Graphics.CanvasSize;
+        Vector2 screen = Engine.Graphics.ScreenSize;
+        float tanHalf = MathF.Tan((lens?.fieldOfView ?? 60f) * MathX.Deg2Rad * 0.5f);
+        float aspect = screen.X / MathF.Max(1f, screen.Y);
+        // Where the car should be on the view plane one metre ahead of the camera.
+        float x = ((2f * MathX.Clamp01(finishFrame.X / canvas.X)) - 1f) * tanHalf * aspect * amount;
+        float y = (1f - (2f * MathX.Clamp01(finishFrame.Y / canvas.Y))) * tanHalf * amount;
+        float k = MathF.Sqrt(1f + (x * x) + (y * y));
+        // The view's right and up depend on where it looks, so settle them in a few rounds.
+        Vector3 view = direction;
+        for (int i = 0; i < 4; i++)
+        {
+            Vector3 side = Vector3.Cross(Vector3.UnitY, view);
+            if (!(side.LengthSquared() > 1e-6f))
+                return car;
+            side = Vector3.Normalize(side);
+            Vector3 up = Vector3.Cross(view, side);
+            view = Vector3.Normalize((direction * k) - (side * x) - (up * y));
+        }
+        return eye + (view * length);
     }
 
     private void FadeProps(Vector3 eye, Vector3 car, float dt)

@@ -42,8 +42,9 @@ public sealed class FollowCameraInLevelsTests
         var pivot = car.Position + (Vector3.UnitY * rig.lookHeight);
 
         Assert.True(rig.Finishing);
-        Assert.InRange(Vector3.Distance(eye, pivot), 4f, 9f);
-        Assert.True(Vector3.Dot(rig.Transform.Forward, Vector3.Normalize(car.Position - eye)) > 0.97f);
+        Assert.InRange(Vector3.Distance(eye, pivot), 4f, 16f);
+        // Off to one side of the view, beside the result panel, but well inside it.
+        Assert.True(Vector3.Dot(rig.Transform.Forward, Vector3.Normalize(car.Position - eye)) > 0.7f);
         Assert.False(run.Engine.Physics.SphereCast(pivot, 0.2f, eye - pivot, out RaycastHit hit, Vector3.Distance(eye, pivot), ignore: car.SceneObject.GetComponent<Rigidbody>()),
             $"{hit.SceneObject?.Name} stands between the camera and the car");
     }
