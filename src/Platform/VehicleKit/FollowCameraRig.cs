@@ -381,42 +381,56 @@ public sealed class FollowCameraRig : Component
         new(0.8f, 0.6f), new(0.8f, -0.6f), new(1f, 0f), new(-0.8f, 0.6f), new(-0.8f, -0.6f), new(-1f, 0f),
     ];
 
-    // Nearer steps tried on each side before moving on to the next one.
+    // Every side is tried at full reach before any nearer: nearer, the car is too big for the strip.
     private static readonly float[] finishReach = [1f, 0.7f];
 
     /// <summary>
     /// A view a few metres out, on the first side where both the line from the car and the camera's way
-    /// there are clear; else the side with the most room, which the pull-in then keeps out of things.
+    /// there are clear, standing over the floor the car stands on; then the same without the floor;
+    /// else the side with the most room, which the pull-in then keeps out of things.
     /// </summary>
+    /// <remarks>
+    /// The floor rule keeps the shot over the car's own deck: past the deck's edge stand buildings whose
+    /// walls and roofs are drawn but not solid, and from there they hide the car.
+    /// </remarks>
     private void ChooseFinish(Vector3 pivot)
     {
         finishChosen = true;
         Vector3 forward = FlatForward(target!);
         Vector3 right = Vector3.Cross(Vector3.UnitY, forward);
         Vector3 from = Transform.Position;
+        Collider? floor = FloorUnder(pivot, lookHeight + 2f);
         float best = -1f;
-        for (int i = 0; i < finishSides.Length; i++)
+        for (int pass = floor != null ? 0 : 1; pass < 2; pass++)
         {
             for (int j = 0; j < finishReach.Length; j++)
             {
-                Vector3 flat = (forward * finishSides[i].X) + (right * finishSides[i].Y);
-                Vector3 offset = ((Vector3.Normalize(flat) * FinishDistance) + (Vector3.UnitY * FinishHeight)) * finishReach[j];
-                Vector3 spot = target!.Position + offset;
-                float length = (spot - pivot).Length();
-                float free = Room(pivot, spot, MathF.Max(castRadius, FinishClearance)) / length;
-                if (free >= 1f && Room(from, spot, FinishBerth) >= (spot - from).Length())
+                for (int i = 0; i < finishSides.Length; i++)
                 {
-                    finishOffset = offset;
-                    return;
-                }
-                if (free > best + 1e-3f)
-                {
-                    best = free;
-                    finishOffset = offset;
+                    Vector3 flat = (forward * finishSides[i].X) + (right * finishSides[i].Y);
+                    Vector3 offset = ((Vector3.Normalize(flat) * FinishDistance) + (Vector3.UnitY * FinishHeight)) * finishReach[j];
+                    Vector3 spot = target!.Position + offset;
+                    float free = Room(pivot, spot, MathF.Max(castRadius, FinishClearance)) / (spot - pivot).Length();
+                    if (free >= 1f && Room(from, spot, FinishBerth) >= (spot - from).Length()
+                        && (pass == 1 || FloorUnder(spot, offset.Y + 3f) == floor))
+                    {
+                        finishOffset = offset;
+                        return;
+                    }
+                    if (free > best + 1e-3f)
+                    {
+                        best = free;
+                        finishOffset = offset;
+                    }
                 }
             }
         }
     }
+
+    private Collider? FloorUnder(Vector3 point, float depth) =>
+        Engine.PhysicsWorld.SphereCast(point, 0.1f, -Vector3.UnitY, out RaycastHit hit, depth, includeTriggers: false, ignore: targetBody)
+            ? hit.Collider
+            : null;
 
     /// <summary>How far a sphere gets from one point towards another before it touches something solid.</summary>
     private float Room(Vector3 from, Vector3 to, float radius)
