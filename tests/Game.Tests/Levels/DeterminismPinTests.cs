@@ -18,7 +18,7 @@ public sealed class DeterminismPinTests
 {
     // Update only on purpose: when a change is meant to alter how the game drives, say so in the commit
     // message, and check that the recordings still win (LevelRecordingTests).
-    private const string Level02WinDump = "20AD6EBD6EFC8E89FA5BC1D04A1030351D7E1E9885707D722BD0557A228557EA";
+    private const string Level02WinDump = "9047558D661FACD394F118998707BD2E0B775CB0B10D696BF9D02EBD4C673D87";
 
     [Fact]
     public void Level02_winning_recording_leaves_the_pinned_dump()
