@@ -6,7 +6,8 @@
 #   tools/recording-dumps/dumps.sh /tmp/after             # with the new build
 #   tools/recording-dumps/dumps.sh --compare /tmp/before /tmp/after
 #
-# Build first: dotnet build BayRush.sln -c Release. FPS=30 plays at another frame rate.
+# Build first: dotnet build BayRush.sln -c Release. FPS=30 plays at another frame rate, APP=…/BayRush.dll
+# another build.
 set -euo pipefail
 root="$(cd "$(dirname "$0")/../.." && pwd)"
 
@@ -22,7 +23,7 @@ fi
 
 out="$1"
 mkdir -p "$out"
-app="$root/src/App/bin/Release/net10.0/BayRush.dll"
+app="${APP:-$root/src/App/bin/Release/net10.0/BayRush.dll}"
 fps="${FPS:-60}"
 
 scene_of() {
