@@ -348,8 +348,21 @@ internal static class AllocationGuard
         int coins = run.Engine.FindAllWithTag("GoldCoin").Count;
         run.Host.RunSeconds(9);
         var earnings = run.Engine.FindObjectOfType<Game.Race.EarningsController>()!;
+        long bytes = BytesToTheFinish(run, race, out int frames);
+        int taken = earnings.coinsCreditsEarned / 100;
+        seen = $" over {frames} frames, {taken} of {coins} coins taken";
+        idle = race.raceWon && taken > 1 ? null : " (but the race was not won through coins)";
+        return bytes;
+    }
+
+    /// <summary>
+    /// Steps the race to its end and counts what the frames before the finish allocate: the finishing
+    /// frame builds the result once and is left out.
+    /// </summary>
+    private static long BytesToTheFinish(ReplayedRace run, Game.Race.RaceController race, out int frames)
+    {
         long bytes = 0;
-        int frames = 0;
+        frames = 0;
         while (!race.raceCompleted && frames < 60 * 120)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -359,9 +372,6 @@ internal static class AllocationGuard
                 bytes += allocated;
             frames++;
         }
-        int taken = earnings.coinsCreditsEarned / 100;
-        seen = $" over {frames} frames, {taken} of {coins} coins taken";
-        idle = race.raceWon && taken > 1 ? null : " (but the race was not won through coins)";
         return bytes;
     }
 
@@ -389,17 +399,7 @@ internal static class AllocationGuard
             var race = run.Play();
             run.Host.RunSeconds(9);
             var ghost = run.Engine.FindObjectOfType<Game.Race.GhostRun>()!;
-            long bytes = 0;
-            int frames = 0;
-            while (!race.raceCompleted && frames < 60 * 120)
-            {
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                run.Host.Step();
-                long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-                if (!race.raceCompleted)
-                    bytes += allocated;
-                frames++;
-            }
+            long bytes = BytesToTheFinish(run, race, out int frames);
             seen = $" over {frames} frames, the ghost {ghost.ghostStep} steps along";
             idle = race.raceWon && ghost.ghostLoaded && ghost.ghostStep > 100 ? null : " (but no ghost drove the race)";
             return bytes;

@@ -9,9 +9,9 @@ namespace BayRush.Bench;
 
 /// <summary>
 /// How the cost grows with the scene (<c>--scale</c>): Level01 with 3, 10, 30 and 100 traffic cars on its
-/// three loops, then a flat ground with 0, 100 and 1,000 resting boxes. Each case runs a warm-up pass,
-/// then 60 simulated seconds at 60 fps, and prints the factor over real time and the cost of a simulated
-/// second; the largest traffic case ends with where its frames and physics steps went. Prints figures only.
+/// three loops, then a flat ground with 0, 100 and 1,000 resting boxes. Each kind first runs for two
+/// seconds of real time to settle the JIT, then each case runs a warm-up pass and 60 simulated seconds at
+/// 60 fps, and prints the factor over real time and the cost of a simulated second; the largest traffic case ends with where its frames and physics steps went. Prints figures only.
 /// </summary>
 internal static class ScaleRun
 {
@@ -19,6 +19,7 @@ internal static class ScaleRun
 
     private const double WarmUpSeconds = 5;
     private const double MeasuredSeconds = 60;
+    private const double WarmUpWallSeconds = 2;
 
     public static int Run(TextWriter output, string[] args)
     {
@@ -35,16 +36,16 @@ internal static class ScaleRun
         }
         if (args.Length > 1 && args[1] == "--boxes")
             traffic = [];
-        // A throwaway pass of each kind first, so the first measured case does not pay for the JIT.
+        // A throwaway run of each kind first, so the first measured case does not pay for the JIT.
         if (traffic.Length > 0)
         {
             using var warm = TrafficScene.Create(traffic[0]);
-            Measure(warm.Host, warm.WindTheClockBack, false, out _);
+            WarmUp(warm.Host, warm.WindTheClockBack);
         }
         if (boxes.Length > 0)
         {
             using var warm = BoxScene.Create(boxes[^1]);
-            Measure(warm, null, false, out _);
+            WarmUp(warm, null);
         }
         foreach (int cars in traffic)
         {
@@ -128,6 +129,20 @@ internal static class ScaleRun
         if (breakdown)
             report += $"  rays in batches: {world.WheelRays - rays0} wheel rays; tree questions (wheels and sensors) {world.BatchQueries - queries0}, rays the ordinary way {world.BatchFallbacks - fallbacks0}\n";
         return clock.Elapsed.TotalSeconds;
+    }
+
+    /// <summary>
+    /// Runs the scene for at least <see cref="WarmUpWallSeconds"/> of real time. A fixed stretch of simulated
+    /// time is not enough: a small scene gets through it in a tenth of a second, before the runtime has
+    /// swapped its first quick code for the optimised one (it waits until no new methods have appeared
+    /// for a while), and the measured minute then ran half on the quick code.
+    /// </summary>
+    private static void WarmUp(HeadlessHost host, Action? every10s)
+    {
+        var clock = Stopwatch.StartNew();
+        do
+            RunFor(host, 10, every10s);
+        while (clock.Elapsed.TotalSeconds < WarmUpWallSeconds);
     }
 
     private static void RunFor(HeadlessHost host, double seconds, Action? every10s)

@@ -107,8 +107,22 @@ public sealed class Transform
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        // The same arithmetic as setting Position then Rotation, with the parent read and inverted once.
+        if (parent == null)
+        {
+            localPosition = position;
+            localRotation = Quaternion.Normalize(rotation);
+        }
+        else
+        {
+            parent.Refresh();
+            Quaternion inverse = Quaternion.Inverse(parent.worldRotation);
+            Vector3 p = Vector3.Transform(position - parent.worldPosition, inverse);
+            Vector3 s = parent.worldScale;
+            localPosition = new Vector3(SafeDivide(p.X, s.X), SafeDivide(p.Y, s.Y), SafeDivide(p.Z, s.Z));
+            localRotation = Quaternion.Normalize(inverse * rotation);
+        }
+        MarkDirty();
     }
 
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)

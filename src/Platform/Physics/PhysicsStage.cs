@@ -3,7 +3,8 @@ namespace BayRush.Platform.Physics;
 /// <summary>The parts of a physics step, for a benchmark's breakdown of where a step goes.</summary>
 internal enum PhysicsStage
 {
-    Sync,
+    SyncColliders,
+    SyncBodies,
     WheelsPrepare,
     JitterStep,
     WriteBack,

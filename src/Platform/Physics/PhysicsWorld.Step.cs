@@ -18,8 +18,9 @@ public sealed partial class PhysicsWorld
         var times = StageTimes;
         long t0 = times == null ? 0 : Stopwatch.GetTimestamp();
         SyncColliders();
+        Mark(times, PhysicsStage.SyncColliders, ref t0);
         SyncBodies(deltaTime);
-        Mark(times, PhysicsStage.Sync, ref t0);
+        Mark(times, PhysicsStage.SyncBodies, ref t0);
         wheels.Prepare();
         Mark(times, PhysicsStage.WheelsPrepare, ref t0);
         world.Step(deltaTime, multiThread: false);
@@ -237,7 +238,9 @@ public sealed partial class PhysicsWorld
             {
                 // Set up or moved by the game: teleport.
                 rb.poseDirty = false;
-                b.Position = ToJ(t.Position + Vector3.Transform(rb.centerOfMass, t.Rotation));
+                // Each of Jitter's pose setters refreshes the body's tree boxes and pairs; writing the
+                // position straight into the body's data leaves one refresh, done by the orientation.
+                b.Data.Position = ToJ(t.Position + Vector3.Transform(rb.centerOfMass, t.Rotation));
                 b.Orientation = ToJ(t.Rotation);
                 rb.writtenStamp = t.ChangeStamp;
             }

@@ -93,6 +93,37 @@ public sealed class TransformTests
         Near(new Vector3(ux, uy, uz), t.Up);
     }
 
+    // Physics writes bodies back and wheels follow their colliders through the one call; recordings
+    // replay to the bit, so it must give exactly what the two setters give, under any parent.
+    [Theory]
+    [InlineData(0f, 0f, 0f, 1f, 1f, 1f)]
+    [InlineData(10f, 35f, -20f, 2f, 0.5f, 3f)]
+    [InlineData(-4f, 170f, 89f, 1f, 0f, 1f)]
+    public void SetPositionAndRotation_GivesExactlyWhatTheTwoSettersGive(float px, float yaw, float pitch, float sx, float sy, float sz)
+    {
+        Transform Child()
+        {
+            var parent = Make("Parent", new Vector3(px, 1.5f, 7f), new Vector3(pitch, yaw, 13f));
+            parent.LocalScale = new Vector3(sx, sy, sz);
+            var child = Make("Child");
+            child.SetParent(parent, keepWorldPose: false);
+            return child;
+        }
+        var position = new Vector3(3.3f, -2.1f, 8.7f);
+        var rotation = Rotation.Euler(new Vector3(12f, 250f, -33f));
+        var apart = Child();
+        apart.Position = position;
+        apart.Rotation = rotation;
+        var together = Child();
+        together.SetPositionAndRotation(position, rotation);
+        Assert.Equal(apart.LocalPosition, together.LocalPosition);
+        Assert.Equal(apart.LocalRotation, together.LocalRotation);
+        var root = Make("Root");
+        root.SetPositionAndRotation(position, rotation);
+        Assert.Equal(position, root.LocalPosition);
+        Assert.Equal(Quaternion.Normalize(rotation), root.LocalRotation);
+    }
+
     [Fact]
     public void Rotate_InTheObjectsOwnFrameOrTheWorlds()
     {
