@@ -221,9 +221,32 @@ public sealed class FollowCameraRigTests
         Assert.True(r.Camera.Finishing);
         Assert.False(r.Camera.PulledIn);
         Assert.True(r.Eye.Z > 2f && r.Eye.X < 0f, $"front-left expected, camera at {r.Eye}");
-        Assert.InRange(r.Distance, 5f, 8f);
+        Assert.InRange(r.Distance, 12f, 16f);
+        // Looking past the car, so it shows left of the middle where a result panel leaves it free.
         var toCar = Vector3.Normalize(r.Car.Transform.Position - r.Eye);
-        Assert.True(Vector3.Dot(r.Camera.Transform.Forward, toCar) > 0.98f);
+        Assert.InRange(Vector3.Dot(r.Camera.Transform.Forward, toCar), 0.7f, 0.95f);
+        Assert.True(Vector3.Dot(r.Camera.Transform.Right, toCar) < -0.2f, $"the car should be on the left, the view looks {r.Camera.Transform.Forward}");
+    }
+
+    [Fact]
+    public void FinishShot_InACageWithNoRoomOnAnySide_StaysInsideItClearOfTheBars()
+    {
+        using var r = new Rig();
+        // Walls close round the car and a roof just over it: every side is blocked within a metre or two.
+        r.Box("Left", new Vector3(-1.8f, 1, 0), new Vector3(0.4f, 2, 8));
+        r.Box("Right", new Vector3(1.8f, 1, 0), new Vector3(0.4f, 2, 8));
+        r.Box("Front", new Vector3(0, 1, 3.4f), new Vector3(4, 2, 0.4f));
+        r.Box("Back", new Vector3(0, 1, -3.4f), new Vector3(4, 2, 0.4f));
+        r.Box("Roof", new Vector3(0, 1.8f, 0), new Vector3(4, 0.4f, 8));
+        r.Seconds(0.5f);
+        r.Camera.FrameFinish();
+        for (int i = 0; i < 180; i++)
+        {
+            r.Seconds(1f / 60f);
+            Vector3 eye = r.Eye;
+            Assert.True(MathF.Abs(eye.X) < 1.6f - 0.3f && MathF.Abs(eye.Z) < 3.2f - 0.3f && eye.Y < 1.6f - 0.3f,
+                $"frame {i}: the camera at {eye} is in or against the cage");
+        }
     }
 
     [Fact]
