@@ -36,8 +36,11 @@ internal sealed unsafe class UiRenderer : IDisposable
         public float PixelSize;
         public float Width;
         public bool Wrap;
+        // Line buffers are kept and refilled when the text changes (a race clock changes every frame),
+        // so only a longer line or more lines than before allocate; LineCount says how many are in use.
         public readonly List<byte[]> Lines = new();
         public readonly List<float> LineWidths = new();
+        public int LineCount;
     }
 
     public UiRenderer(Engine engine, string fontPath, Func<Texture, Texture2D> textureOf)
@@ -189,7 +192,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (pop != 1f || shift != Vector2.Zero)
             rect = Popped(rect, pop, shift);
         float lineHeight = size;
-        float blockHeight = lineHeight * layout.Lines.Count;
+        float blockHeight = lineHeight * layout.LineCount;
         int anchor = (int)label.alignment;
         int column = anchor % 3, row = anchor / 3;
         float y = row switch
@@ -199,7 +202,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             _ => rect.Y + rect.Height - blockHeight,
         };
         var color = SceneRenderer.ToRl(label.color.WithAlphaScaled(label.Alpha));
-        for (int i = 0; i < layout.Lines.Count; i++)
+        for (int i = 0; i < layout.LineCount; i++)
         {
             float w = layout.LineWidths[i] * pop;
             float x = column switch
@@ -233,30 +236,54 @@ internal sealed unsafe class UiRenderer : IDisposable
         layout.PixelSize = size;
         layout.Width = width;
         layout.Wrap = label.wrap;
-        layout.Lines.Clear();
-        layout.LineWidths.Clear();
-        foreach (var paragraph in label.text.Split('\n'))
+        layout.LineCount = 0;
+        string text = label.text;
+        // Paragraphs are walked in place: a text without wraps lays out without building strings.
+        for (int start = 0; start <= text.Length;)
         {
+            int end = text.IndexOf('\n', start);
+            if (end < 0)
+                end = text.Length;
             if (!label.wrap)
             {
-                AddLine(layout, paragraph, size);
-                continue;
+                AddLine(layout, text.AsSpan(start, end - start), size);
             }
-            wrapped.Clear();
-            measureSize = size;
-            TextWrap.Wrap(paragraph, width, measure, wrapped);
-            foreach (var line in wrapped)
-                AddLine(layout, line, size);
+            else
+            {
+                wrapped.Clear();
+                measureSize = size;
+                TextWrap.Wrap(text.Substring(start, end - start), width, measure, wrapped);
+                foreach (var line in wrapped)
+                    AddLine(layout, line, size);
+            }
+            start = end + 1;
         }
         return layout;
     }
 
-    private void AddLine(TextLayout layout, string line, float size)
+    private void AddLine(TextLayout layout, ReadOnlySpan<char> line, float size)
     {
-        var bytes = new byte[Encoding.UTF8.GetByteCount(line) + 1];
-        Encoding.UTF8.GetBytes(line, bytes);
-        layout.Lines.Add(bytes);
-        layout.LineWidths.Add(line.Length == 0 ? 0f : Raylib.MeasureTextEx(font, line, size, 0f).X);
+        int at = layout.LineCount++;
+        int needed = Encoding.UTF8.GetByteCount(line) + 1;
+        if (at == layout.Lines.Count)
+        {
+            layout.Lines.Add(new byte[Math.Max(needed, 32)]);
+            layout.LineWidths.Add(0f);
+        }
+        else if (layout.Lines[at].Length < needed)
+        {
+            layout.Lines[at] = new byte[Math.Max(needed, layout.Lines[at].Length * 2)];
+        }
+        byte[] bytes = layout.Lines[at];
+        int length = Encoding.UTF8.GetBytes(line, bytes);
+        bytes[length] = 0;
+        float width = 0f;
+        if (length > 0)
+        {
+            fixed (byte* p = bytes)
+                width = Raylib.MeasureTextEx(font, (sbyte*)p, size, 0f).X;
+        }
+        layout.LineWidths[at] = width;
     }
 
     public void Dispose()
