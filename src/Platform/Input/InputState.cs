@@ -18,6 +18,8 @@ public sealed class InputState
     private readonly bool[] downForSteps = new bool[(int)Key.Count];
     private readonly bool[] upForSteps = new bool[(int)Key.Count];
     private bool inFixedSteps;
+    // Set when a key changed since the latch was last cleared, so most frames skip clearing it.
+    private bool latched;
     private readonly List<AxisDefinition> axes = new();
     private readonly Dictionary<string, AxisDefinition> axesByName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> overrides = new(StringComparer.Ordinal);
@@ -86,6 +88,7 @@ public sealed class InputState
         {
             if (held[i] != wasHeld[i])
             {
+                latched = true;
                 if (held[i])
                     downForSteps[i] = true;
                 else
@@ -123,8 +126,9 @@ public sealed class InputState
     internal void LeaveFixedSteps(bool stepsRan, bool timeStood)
     {
         inFixedSteps = false;
-        if (!stepsRan && !timeStood)
+        if (!latched || (!stepsRan && !timeStood))
             return;
+        latched = false;
         Array.Clear(downForSteps);
         Array.Clear(upForSteps);
     }
