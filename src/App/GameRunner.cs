@@ -196,7 +196,7 @@ public static class GameRunner
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            var reason = e is UnauthorizedAccessException ? "permission denied" : e.Message.ReplaceLineEndings(" ").TrimEnd('.');
+            var reason = RunFiles.WhyNot(e);
             Console.Error.WriteLine($"{option} {path}: could not be written ({reason}).");
             return false;
         }

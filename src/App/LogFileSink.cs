@@ -28,7 +28,7 @@ internal sealed class LogFileSink : ILogSink, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            var reason = e is UnauthorizedAccessException ? "permission denied" : e.Message.ReplaceLineEndings(" ").TrimEnd('.');
+            var reason = RunFiles.WhyNot(e);
             throw new UsageException($"--log {path}: cannot be written ({reason}).");
         }
     }

@@ -70,6 +70,10 @@ internal static class RunFiles
             ProbeWritable(option, path);
     }
 
+    /// <summary>Why a file could not be opened or written, in a few words for one line.</summary>
+    public static string WhyNot(Exception e) =>
+        e is UnauthorizedAccessException ? "permission denied" : e.Message.ReplaceLineEndings(" ").TrimEnd('.');
+
     private static string Name(string option, bool given) => given ? option : "The preference store";
 
     private static void AddInput(List<(string, string)> inputs, string option, string? path)
@@ -139,7 +143,7 @@ internal static class RunFiles
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            var reason = e is UnauthorizedAccessException ? "permission denied" : e.Message.ReplaceLineEndings(" ").TrimEnd('.');
+            var reason = WhyNot(e);
             throw new UsageException($"{option} {path}: cannot be written ({reason}).");
         }
     }
