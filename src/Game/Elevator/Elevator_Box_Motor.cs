@@ -46,7 +46,7 @@ public sealed class Elevator_Box_Motor : Component
             unit.PlaySFX(Elevator_GlobalSystem.MotorSFXstatic);
             SFXPlay = true;
         }
-        if (!HasStage(unit, TargetStage - 1))
+        if (!unit.HasStage(TargetStage - 1))
         {
             // The unit refuses such trips; a hall door destroyed mid-trip ends this one where it stands.
             Log.Warning($"Elevator trip to stage {TargetStage} ended: the stage's hall door is gone.");
@@ -63,7 +63,7 @@ public sealed class Elevator_Box_Motor : Component
         }
         var halls = unit.HallDoorController;
         for (int i = 0; i < halls.Count; i++)
-            if (HasStage(unit, i) && MathF.Abs(StagePosition(unit, i).Y - pos.Y) < StageReach)
+            if (unit.HasStage(i) && MathF.Abs(StagePosition(unit, i).Y - pos.Y) < StageReach)
                 unit.ChangeCurrentStage(i + 1);
         pos.Y = MoveTowards(pos, target, movingSpeed * Time.DeltaTime).Y;
         if (InstantlyTeleport)
@@ -86,9 +86,6 @@ public sealed class Elevator_Box_Motor : Component
     }
 
     private Elevator_UnitContoller? FindUnit() => Transform.Parent?.SceneObject.GetComponent<Elevator_UnitContoller>();
-
-    private static bool HasStage(Elevator_UnitContoller unit, int index) =>
-        index >= 0 && index < unit.HallDoorController.Count && unit.HallDoorController[index] is { IsAlive: true };
 
     private static Vector3 StagePosition(Elevator_UnitContoller unit, int index) => unit.HallDoorController[index]!.Transform.Position;
 

@@ -30,7 +30,7 @@ public sealed class Elevator_UnitContoller : Component
     {
         // A trip needs its stage's hall door for the height: anything else is refused here, once,
         // rather than failing in every physics step of the trip.
-        if (Hall(_num - 1, quiet: true) == null)
+        if (!HasStage(_num - 1))
         {
             Log.Warning($"Elevator unit '{SceneObject.Name}' has no stage {_num} (stages 1 to {HallDoorController.Count} with a hall door); request refused.");
             return;
@@ -224,6 +224,9 @@ public sealed class Elevator_UnitContoller : Component
         source.PlayOneShot(clip);
         source.Volume = volume;
     }
+
+    /// <summary>Whether stage <paramref name="index"/> (from 0) has a hall door to give its height.</summary>
+    internal bool HasStage(int index) => Hall(index, quiet: true) != null;
 
     // An entry never assigned, or whose object is gone, is skipped with one line.
     private Elevator_DoorOpen_Controller? Hall(int id, bool quiet = false)

@@ -24,13 +24,8 @@ public sealed class GhostTrack
 
     public int Count { get; private set; }
 
-    public int Capacity => positions.Length;
-
     /// <summary>True once a pose did not fit: the run was longer than the buffer.</summary>
     public bool Overflowed { get; private set; }
-
-    /// <summary>Race clock of the last sample.</summary>
-    public float Duration => Count > 0 ? (Count - 1) * StepSeconds : 0f;
 
     public void Add(Vector3 position, Quaternion rotation)
     {
@@ -44,16 +39,7 @@ public sealed class GhostTrack
         Count++;
     }
 
-    public void Clear()
-    {
-        Count = 0;
-        Overflowed = false;
-    }
-
     public Vector3 PositionAt(int index) => positions[Math.Clamp(index, 0, Math.Max(Count - 1, 0))];
 
     public Quaternion RotationAt(int index) => rotations[Math.Clamp(index, 0, Math.Max(Count - 1, 0))];
-
-    /// <summary>The sample nearest to <paramref name="raceSeconds"/> of race clock.</summary>
-    public int IndexAt(float raceSeconds) => (int)MathF.Round(raceSeconds / StepSeconds);
 }
