@@ -153,10 +153,11 @@ public sealed class CarEngine : Component
 
         public void Started(long frame)
         {
-            if (fresh > 0 && freshFrame != frame)
-                waiting += fresh;
             if (freshFrame != frame)
+            {
+                waiting += fresh;
                 fresh = 0;
+            }
             fresh++;
             freshFrame = frame;
             if (!running)

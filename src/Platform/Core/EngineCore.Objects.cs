@@ -82,7 +82,7 @@ public abstract partial class EngineCore
         // Added to an object already on its way out: it goes with it, without calls.
         if (c.owner!.destroyPending)
             c.destroyPending = true;
-            c.RefreshReceives();
+        c.RefreshReceives();
         HierarchyChanged();
         RegisterComponent(c);
         Awaken(c);

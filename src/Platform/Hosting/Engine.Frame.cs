@@ -91,7 +91,6 @@ public sealed partial class Engine
 
     private void ScaleFrame(double delta)
     {
-        frameScaledHeld = Time.held;
         Time.frameHeld = Time.held;
         Time.frameDeltaPrecise = Time.held ? 0 : delta * frameScale;
         Time.frameDelta = (float)Time.frameDeltaPrecise;
@@ -105,7 +104,7 @@ public sealed partial class Engine
     private void RescaleIfHoldChanged()
     {
         RefreshHold();
-        if (Time.held == frameScaledHeld)
+        if (Time.held == Time.frameHeld)
             return;
         double delta = frameRealDelta;
         if (!Time.held && firstFrameAfterLoad)

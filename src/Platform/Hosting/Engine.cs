@@ -32,7 +32,6 @@ public sealed partial class Engine : EngineCore, IDisposable
     private double frameRealDelta;
     private double frameStartTime;
     private float frameScale;
-    private bool frameScaledHeld;
     private readonly bool ownsPrefs;
     private readonly SceneManager scenes;
     private readonly IPreferenceStore prefs;
