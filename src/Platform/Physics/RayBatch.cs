@@ -24,7 +24,7 @@ public sealed class RayBatch
     internal bool ordinary;      // something near needs the tree's own test
     internal int count;
     internal readonly RayCandidate[] candidates = new RayCandidate[Capacity];
-    internal long step = -1;     // the physics step the wheel's batch was asked in
+    internal long step = -1;     // the physics step it was asked in: boxes of an earlier one may have moved
 
     /// <summary>Drops what the last rays found, so the next one asks the tree again.</summary>
     public void Forget() => known = false;

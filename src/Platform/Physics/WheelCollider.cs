@@ -48,8 +48,10 @@ public sealed class WheelCollider : Component
     [NonSceneField] internal RigidBody? anchorBody;
     [NonSceneField] internal Vector3 anchorLocal;
     [NonSceneField] internal float lastSteer, lastBrake;
-    // The boxes around the ray, asked of the tree once a step.
+    // The boxes around the car's wheel rays, asked of the tree once a step; the car's first wheel keeps them.
     [NonSceneField] internal readonly RayBatch rays = new();
+    [NonSceneField] internal WheelCollider? firstOnCar, nextOnCar;
+    [NonSceneField] internal float turnSteer = float.NaN, turnSin, turnCos;   // the steer's half-angle sine and cosine
 
     [SceneField]
     public float Radius

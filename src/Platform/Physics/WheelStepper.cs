@@ -41,6 +41,7 @@ internal sealed class WheelStepper
     public void Remove(WheelCollider w)
     {
         wheels.Remove(w);
+        ownersDirty = true;
         w.car = null;
         w.ClearContact();
     }
@@ -75,7 +76,31 @@ internal sealed class WheelStepper
             if (b.IsActive)
                 active.Add(w);
         }
+        if (ownersDirty)
+            GroupByCar();
         ownersDirty = false;
+    }
+
+    /// <summary>Chains each car's wheels from its first one, whose batch holds the boxes around all of them.</summary>
+    private void GroupByCar()
+    {
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var w = wheels[i];
+            w.firstOnCar = w;
+            w.nextOnCar = null;
+            if (w.car == null)
+                continue;
+            for (int j = i - 1; j >= 0; j--)
+            {
+                var x = wheels[j];
+                if (x.car != w.car)
+                    continue;
+                w.firstOnCar = x.firstOnCar;
+                x.nextOnCar = w;
+                break;
+            }
+        }
     }
 
     private static bool GroundMoves(WheelCollider w) =>
@@ -99,8 +124,22 @@ internal sealed class WheelStepper
             return;
         float h = step.SubstepDt;
         // a. every wheel from the same state: spin torques, ray, compression, load.
+        // No wheel pushes in this stage, so a car's pose is read once for its wheels in a row.
+        RigidBody? body = null;
+        Quaternion rot = default;
+        Vector3 position = default;
         for (int i = 0; i < active.Count; i++)
-            Measure(active[i], h);
+        {
+            var w = active[i];
+            var b = w.car!.body!;
+            if (b != body)
+            {
+                body = b;
+                rot = PhysicsWorld.ToQuaternion(b.Orientation);
+                position = PhysicsWorld.ToVector(b.Position);
+            }
+            Measure(w, b, rot, position, h);
+        }
         // b. all suspension pushes together.
         for (int i = 0; i < active.Count; i++)
         {
@@ -142,21 +181,23 @@ internal sealed class WheelStepper
 
     private static float Inertia(WheelCollider w) => 0.5f * w.Mass * w.Radius * w.Radius;
 
-    private void Measure(WheelCollider w, float h)
+    private void Measure(WheelCollider w, RigidBody b, in Quaternion rot, Vector3 position, float h)
     {
-        var b = w.car!.body!;
         float r = w.Radius, travel = w.SuspensionDistance;
         float inertia = Inertia(w);
-        Quaternion rot = PhysicsWorld.ToQuaternion(b.Orientation);
         Quaternion wheelRot = rot * w.rotationInBody;
         Vector3 up = Vector3.Transform(Vector3.UnitY, wheelRot);
-        Vector3 mount = PhysicsWorld.ToVector(b.Position) + Vector3.Transform(w.mountInBody, rot);
+        Vector3 mount = position + Vector3.Transform(w.mountInBody, rot);
 
         if (w.BrakeTorque <= 0f)
             w.omega += w.MotorTorque * h / inertia;
         w.omega *= Math.Max(0f, 1f - w.WheelDampingRate * h / inertia);
 
-        if (!physics.WheelRaycast(w, mount, -up, travel + r, b, out var hit) || hit.Collider is not ShapeCollider { host: { } g })
+        var rays = w.firstOnCar!.rays;
+        var reach = PhysicsWorld.RayReach(mount, -up, travel + r);
+        if (!physics.WheelBatchCovers(rays, reach, b))
+            AskAroundCar(w.firstOnCar, b, rot, position, reach, rays);
+        if (!physics.WheelRaycast(rays, mount, -up, travel + r, b, out var hit) || hit.Collider is not ShapeCollider { host: { } g })
         {
             // In the air the brake only takes spin away, never reversing it.
             float omega = w.omega;
@@ -166,7 +207,7 @@ internal sealed class WheelStepper
             return;
         }
         Vector3 n = hit.Normal;
-        Vector3 steered = Vector3.Transform(Vector3.Transform(Vector3.UnitZ, wheelRot), Quaternion.CreateFromAxisAngle(up, w.SteerAngle * (MathF.PI / 180f)));
+        Vector3 steered = Vector3.Transform(Vector3.Transform(Vector3.UnitZ, wheelRot), SteerTurn(w, up));
         Vector3 f = steered - n * Vector3.Dot(n, steered);
         float fl = f.Length();
         if (!(fl > 1e-4f))
@@ -200,6 +241,35 @@ internal sealed class WheelStepper
         else if (!w.anchored)
             Anchor(w);
         w.forwardImpulse = 0f;
+    }
+
+    /// <summary>
+    /// One question to the tree for all of a car's wheel rays (and the substeps after), with a box around
+    /// where each of them reaches now; <paramref name="reach"/> is the asking wheel's own.
+    /// </summary>
+    private void AskAroundCar(WheelCollider first, RigidBody b, in Quaternion rot, Vector3 position, in JBoundingBox reach, RayBatch rays)
+    {
+        JBoundingBox all = reach;
+        for (var x = first; x != null; x = x.nextOnCar)
+        {
+            Vector3 up = Vector3.Transform(Vector3.UnitY, rot * x.rotationInBody);
+            Vector3 mount = position + Vector3.Transform(x.mountInBody, rot);
+            var one = PhysicsWorld.RayReach(mount, -up, x.SuspensionDistance + x.Radius);
+            JBoundingBox.CreateMerged(all, one, out all);
+        }
+        physics.AskTreeForWheels(rays, all, b);
+    }
+
+    /// <summary>The steer as a turn about the wheel's up axis; the sine and cosine only change with the steer angle.</summary>
+    private static Quaternion SteerTurn(WheelCollider w, Vector3 up)
+    {
+        // What Quaternion.CreateFromAxisAngle works out, keeping its sine and cosine for the next substeps.
+        if (w.SteerAngle != w.turnSteer)
+        {
+            w.turnSteer = w.SteerAngle;
+            (w.turnSin, w.turnCos) = float.SinCos(w.SteerAngle * (MathF.PI / 180f) * 0.5f);
+        }
+        return new Quaternion(up * w.turnSin, w.turnCos);
     }
 
     private static void BumpStop(WheelCollider w, float h)
