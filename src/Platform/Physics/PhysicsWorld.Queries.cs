@@ -174,30 +174,45 @@ public sealed partial class PhysicsWorld
     internal void AskTreeForWheels(RayBatch batch, in JBoundingBox reach, RigidBody car) =>
         AskTreeAround(batch, reach, false, car, WheelRayMargin);
 
-    /// <summary>A wheel's ray, tested against the boxes its car asked the tree for.</summary>
-    internal bool WheelRaycast(RayBatch batch, Vector3 origin, Vector3 direction, float maxDistance, RigidBody car, out RaycastHit hit)
+    /// <summary>
+    /// A wheel's ray, tested against the boxes its car asked the tree for; the caller has made sure they
+    /// cover <paramref name="unit"/> (<paramref name="direction"/> made unit, as a single ray makes it).
+    /// </summary>
+    internal bool WheelRaycast(RayBatch batch, Vector3 origin, Vector3 direction, Vector3 unit, float maxDistance, RigidBody car, out RaycastHit hit)
     {
         WheelRays++;
-        return Raycast(batch, origin, direction, out hit, maxDistance, false, car, WheelRayMargin);
+        return CastInBatch(batch, origin, direction, unit, maxDistance, false, car, out hit);
     }
 
-    /// <summary>The box a ray sweeps, as the batch test sees it.</summary>
-    internal static JBoundingBox RayReach(Vector3 origin, Vector3 unit, float maxDistance)
+    /// <summary>The unit direction and the box a ray sweeps, as the batch test sees them; false for a ray the ordinary cast must take.</summary>
+    internal static bool RayReach(Vector3 origin, Vector3 direction, float maxDistance, out Vector3 unit, out JBoundingBox reach)
     {
+        float len = direction.Length();
+        if (!(len > 0f) || !float.IsFinite(len) || !(maxDistance > 0f) || !float.IsFinite(maxDistance))
+        {
+            unit = default;
+            reach = default;
+            return false;
+        }
+        unit = direction / len;
         Vector3 end = origin + unit * maxDistance;
-        return new JBoundingBox(ToJ(Vector3.Min(origin, end)), ToJ(Vector3.Max(origin, end)));
+        reach = new JBoundingBox(ToJ(Vector3.Min(origin, end)), ToJ(Vector3.Max(origin, end)));
+        return true;
     }
 
     private bool Raycast(RayBatch batch, Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, bool includeTriggers, RigidBody? skip, float margin)
     {
-        float len = direction.Length();
-        if (!(len > 0f) || !float.IsFinite(len) || !(maxDistance > 0f) || !float.IsFinite(maxDistance))
+        if (!RayReach(origin, direction, maxDistance, out Vector3 unit, out var reach))
             return Raycast(origin, direction, out hit, maxDistance, includeTriggers, skip);
-        Vector3 unit = direction / len;
-        var reach = RayReach(origin, unit, maxDistance);
         // Boxes found before the last step may have moved, or others moved in.
         if (!batch.known || batch.step != stepIndex || batch.triggers != includeTriggers || batch.skip != skip || !Inside(reach, batch.box))
             AskTreeAround(batch, reach, includeTriggers, skip, margin);
+        return CastInBatch(batch, origin, direction, unit, maxDistance, includeTriggers, skip, out hit);
+    }
+
+    /// <summary>The ray against the boxes of a batch that covers it; the ordinary cast where the batch cannot tell.</summary>
+    private bool CastInBatch(RayBatch batch, Vector3 origin, Vector3 direction, Vector3 unit, float maxDistance, bool includeTriggers, RigidBody? skip, out RaycastHit hit)
+    {
         if (batch.ordinary)
         {
             BatchFallbacks++;
@@ -214,11 +229,11 @@ public sealed partial class PhysicsWorld
         var found = batch.candidates;
         for (int k = 0; k < batch.count; k++)
         {
-            ref readonly var c = ref found[k];
+            ref var c = ref found[k];
             // The tree would only look at a box whose node the ray meets within reach.
             if (!nodes[((IDynamicTreeProxy)c.Shape).NodePtr].ExpandedBox.RayIntersect(in o, in d, out float enter) || enter > maxDistance)
                 continue;
-            if (!BoxRay(in c, origin, unit, maxDistance, out float near, out int axis, out float side))
+            if (!BoxRay(ref c, origin, unit, maxDistance, out float near, out int axis, out float side))
                 continue;
             if (near < bestDistance)
             {
@@ -254,25 +269,35 @@ public sealed partial class PhysicsWorld
     /// <see cref="BoxRay(BoxShape, TransformedShape, RigidBody, out float, out Vector3)"/> for a box found
     /// by a batch, with the pose of a still host read once for the batch; the normal is left to the winner.
     /// </summary>
-    private static bool BoxRay(in RayCandidate c, Vector3 rayOrigin, Vector3 rayDirection, float rayMax, out float near, out int axis, out float side)
+    private static bool BoxRay(ref RayCandidate c, Vector3 rayOrigin, Vector3 rayDirection, float rayMax, out float near, out int axis, out float side)
     {
-        Quaternion toBody;
-        Vector3 hostPosition;
+        JMatrix m = c.Transformation;
+        JVector o, d;
         if (c.Still)
         {
-            toBody = c.ToBody;
-            hostPosition = c.HostPosition;
+            o = JVector.TransposedTransform(ToJ(Vector3.Transform(rayOrigin - c.HostPosition, c.ToBody)) - c.Translation, m);
+            // A car's wheels mostly cast the same direction: turned into a still box's frame once.
+            if (!c.HasLastDirection || !SameBits(rayDirection, c.LastDirection))
+            {
+                c.LastDirection = rayDirection;
+                c.LastDirectionInBox = JVector.TransposedTransform(ToJ(Vector3.Transform(rayDirection, c.ToBody)), m);
+                c.HasLastDirection = true;
+            }
+            d = c.LastDirectionInBox;
         }
         else
         {
-            toBody = Quaternion.Conjugate(ToQuaternion(c.Host.Orientation));
-            hostPosition = ToVector(c.Host.Position);
+            Quaternion toBody = Quaternion.Conjugate(ToQuaternion(c.Host.Orientation));
+            o = JVector.TransposedTransform(ToJ(Vector3.Transform(rayOrigin - ToVector(c.Host.Position), toBody)) - c.Translation, m);
+            d = JVector.TransposedTransform(ToJ(Vector3.Transform(rayDirection, toBody)), m);
         }
-        JMatrix m = c.Transformation;
-        JVector o = JVector.TransposedTransform(ToJ(Vector3.Transform(rayOrigin - hostPosition, toBody)) - c.Translation, m);
-        JVector d = JVector.TransposedTransform(ToJ(Vector3.Transform(rayDirection, toBody)), m);
         return SlabTest(o, d, c.Half, rayMax, out near, out axis, out side);
     }
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     /// <summary>Where a ray in a box's own frame enters it (ahead of the origin, within reach), and through which face.</summary>
     private static bool SlabTest(in JVector o, in JVector d, in JVector half, float rayMax, out float near, out int axis, out float side)

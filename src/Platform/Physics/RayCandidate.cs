@@ -14,4 +14,7 @@ internal struct RayCandidate
     public Vector3 HostPosition;
     public JMatrix Transformation;
     public JVector Translation, Half;
+    public bool HasLastDirection;        // the last ray's direction, and it turned into the box's frame
+    public Vector3 LastDirection;
+    public JVector LastDirectionInBox;
 }

@@ -41,7 +41,9 @@ public sealed class WheelCollider : Component
     [NonSceneField] internal bool inHold;
     [NonSceneField] internal Vector3 point, normal, up, forward, side;
     [NonSceneField] internal float compression, overshoot, load, forwardImpulse;
+    [NonSceneField] internal RigidBody? body;               // the car's body, for the step under way
     [NonSceneField] internal RigidBody? ground;
+    [NonSceneField] internal bool groundMoves, groundTakesPush;
     [NonSceneField] internal Collider? groundCollider;
     [NonSceneField] internal float omega, spin, forwardSlip, sidewaysSlip;
     [NonSceneField] internal bool anchored;
@@ -208,6 +210,7 @@ public sealed class WheelCollider : Component
         anchored = false;
         anchorBody = null;
         ground = null;
+        groundMoves = groundTakesPush = false;
         groundCollider = null;
         point = normal = forward = side = Vector3.Zero;
         load = forwardImpulse = forwardSlip = sidewaysSlip = 0f;

@@ -64,6 +64,7 @@ internal sealed class WheelStepper
                 continue;
             }
             var b = rb.body;
+            w.body = b;
             var bt = rb.Transform;
             var wt = w.Transform;
             Quaternion inverse = Quaternion.Inverse(bt.Rotation);
@@ -131,7 +132,7 @@ internal sealed class WheelStepper
         for (int i = 0; i < active.Count; i++)
         {
             var w = active[i];
-            var b = w.car!.body!;
+            var b = w.body!;
             if (b != body)
             {
                 body = b;
@@ -193,11 +194,20 @@ internal sealed class WheelStepper
             w.omega += w.MotorTorque * h / inertia;
         w.omega *= Math.Max(0f, 1f - w.WheelDampingRate * h / inertia);
 
+        RaycastHit hit;
+        bool found;
         var rays = w.firstOnCar!.rays;
-        var reach = PhysicsWorld.RayReach(mount, -up, travel + r);
-        if (!physics.WheelBatchCovers(rays, reach, b))
-            AskAroundCar(w.firstOnCar, b, rot, position, reach, rays);
-        if (!physics.WheelRaycast(rays, mount, -up, travel + r, b, out var hit) || hit.Collider is not ShapeCollider { host: { } g })
+        if (PhysicsWorld.RayReach(mount, -up, travel + r, out Vector3 unit, out var reach))
+        {
+            if (!physics.WheelBatchCovers(rays, reach, b))
+                AskAroundCar(w.firstOnCar, b, rot, position, reach, rays);
+            found = physics.WheelRaycast(rays, mount, -up, unit, travel + r, b, out hit);
+        }
+        else
+        {
+            found = physics.Raycast(mount, -up, out hit, travel + r, false, b);
+        }
+        if (!found || hit.Collider is not ShapeCollider { host: { } g })
         {
             // In the air the brake only takes spin away, never reversing it.
             float omega = w.omega;
@@ -222,6 +232,9 @@ internal sealed class WheelStepper
             w.anchored = false;
         w.grounded = true;
         w.ground = g;
+        // Nothing in a substep changes how the ground moves or whether it is awake.
+        w.groundMoves = g.MotionType != MotionType.Static;
+        w.groundTakesPush = g.MotionType == MotionType.Dynamic && g.IsActive;
         w.groundCollider = hit.Collider;
         w.point = hit.Point;
         w.normal = n;
@@ -254,8 +267,8 @@ internal sealed class WheelStepper
         {
             Vector3 up = Vector3.Transform(Vector3.UnitY, rot * x.rotationInBody);
             Vector3 mount = position + Vector3.Transform(x.mountInBody, rot);
-            var one = PhysicsWorld.RayReach(mount, -up, x.SuspensionDistance + x.Radius);
-            JBoundingBox.CreateMerged(all, one, out all);
+            if (PhysicsWorld.RayReach(mount, -up, x.SuspensionDistance + x.Radius, out _, out var one))
+                JBoundingBox.CreateMerged(all, one, out all);
         }
         physics.AskTreeForWheels(rays, all, b);
     }
@@ -394,10 +407,9 @@ internal sealed class WheelStepper
     /// <summary>Velocity of the car against the ground at the contact point.</summary>
     private static Vector3 RelativeVelocity(WheelCollider w)
     {
-        Vector3 v = PointVelocity(w.car!.body!, w.point);
-        var g = w.ground;
-        if (g != null && g.MotionType != MotionType.Static)
-            v -= PointVelocity(g, w.point);
+        Vector3 v = PointVelocity(w.body!, w.point);
+        if (w.groundMoves)
+            v -= PointVelocity(w.ground!, w.point);
         return v;
     }
 
@@ -407,7 +419,7 @@ internal sealed class WheelStepper
     /// <summary>The car's mass as felt at the contact point along a unit axis.</summary>
     private static float EffectiveMass(WheelCollider w, Vector3 axis)
     {
-        var b = w.car!.body!;
+        var b = w.body!;
         Vector3 arm = w.point - PhysicsWorld.ToVector(b.Position);
         Vector3 rn = Vector3.Cross(arm, axis);
         ref RigidBodyData d = ref b.Data;
@@ -424,10 +436,9 @@ internal sealed class WheelStepper
             return;
         JVector j = PhysicsWorld.ToJ(impulse);
         JVector at = PhysicsWorld.ToJ(w.point);
-        AddImpulse(w.car!.body!, j, at);
-        var g = w.ground;
-        if (g != null && g.MotionType == MotionType.Dynamic && g.IsActive)
-            AddImpulse(g, -j, at);
+        AddImpulse(w.body!, j, at);
+        if (w.groundTakesPush)
+            AddImpulse(w.ground!, -j, at);
     }
 
     // Straight into the body's velocities: ApplyImpulse counts as activity and would keep a parked car from ever sleeping.
