@@ -9,9 +9,9 @@ namespace BayRush.Platform.Physics;
 /// The answers are the same as single <see cref="PhysicsWorld.Raycast(System.Numerics.Vector3, System.Numerics.Vector3, out BayRush.Platform.Core.RaycastHit, float, bool)"/> calls.
 /// </summary>
 /// <remarks>
-/// Call <see cref="Forget"/> before a new group of rays whenever anything may have moved since the last
-/// group. A ray that leaves what was asked about, meets a shape other than a box or meets two boxes at
-/// the same distance is cast the ordinary way.
+/// What a batch found is only kept until the next physics step; call <see cref="Forget"/> before a new
+/// group of rays when colliders came or went since the last group. A ray that leaves what was asked
+/// about, meets a shape other than a box or meets two boxes at the same distance is cast the ordinary way.
 /// </remarks>
 public sealed class RayBatch
 {

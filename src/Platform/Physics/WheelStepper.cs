@@ -52,6 +52,10 @@ internal sealed class WheelStepper
     public void Prepare()
     {
         active.Clear();
+        // A car's wheels come one after another: its pose is read once for them.
+        Rigidbody? last = null;
+        Quaternion inverse = default;
+        Vector3 bodyPosition = default;
         for (int i = 0; i < wheels.Count; i++)
         {
             var w = wheels[i];
@@ -65,10 +69,15 @@ internal sealed class WheelStepper
             }
             var b = rb.body;
             w.body = b;
-            var bt = rb.Transform;
+            if (rb != last)
+            {
+                last = rb;
+                var bt = rb.Transform;
+                inverse = Quaternion.Inverse(bt.Rotation);
+                bodyPosition = bt.Position;
+            }
             var wt = w.Transform;
-            Quaternion inverse = Quaternion.Inverse(bt.Rotation);
-            w.mountInBody = Vector3.Transform(wt.TransformPoint(w.Center) - bt.Position, inverse) - rb.centerOfMass;
+            w.mountInBody = Vector3.Transform(wt.TransformPoint(w.Center) - bodyPosition, inverse) - rb.centerOfMass;
             w.rotationInBody = Quaternion.Normalize(inverse * wt.Rotation);
             if (!b.IsActive && (w.MotorTorque != 0f || w.SteerAngle != w.lastSteer || w.BrakeTorque != w.lastBrake || GroundMoves(w)))
                 b.SetActivationState(true);
