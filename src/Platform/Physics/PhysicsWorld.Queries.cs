@@ -259,9 +259,23 @@ public sealed partial class PhysicsWorld
             hit = default;
             return false;
         }
-        ref readonly var winner = ref found[best];
-        Quaternion bodyRotation = winner.Still ? winner.BodyRotation : ToQuaternion(winner.Host.Orientation);
-        Vector3 normal = BoxNormal(winner.Transformation, bestAxis, bestSide, bodyRotation);
+        ref var winner = ref found[best];
+        Vector3 normal;
+        if (!winner.Still)
+        {
+            normal = BoxNormal(winner.Transformation, bestAxis, bestSide, ToQuaternion(winner.Host.Orientation));
+        }
+        else
+        {
+            // A still box's face normal stays put: the wheels on it mostly meet the same face.
+            if (winner.NormalAxis != bestAxis || winner.NormalSide != bestSide)
+            {
+                winner.NormalAxis = bestAxis;
+                winner.NormalSide = bestSide;
+                winner.FaceNormal = BoxNormal(winner.Transformation, bestAxis, bestSide, winner.BodyRotation);
+            }
+            normal = winner.FaceNormal;
+        }
         return Found(winner.Shape, bestDistance, origin + ToVector(d) * bestDistance, ToJ(normal), out hit);
     }
 
@@ -413,6 +427,7 @@ public sealed partial class PhysicsWorld
             Shape = (ColliderShape)proxy,
             Host = host,
             Still = still,
+            NormalAxis = -1,
             BodyRotation = bodyRotation,
             ToBody = Quaternion.Conjugate(bodyRotation),
             HostPosition = still ? ToVector(host.Position) : default,

@@ -17,4 +17,7 @@ internal struct RayCandidate
     public bool HasLastDirection;        // the last ray's direction, and it turned into the box's frame
     public Vector3 LastDirection;
     public JVector LastDirectionInBox;
+    public int NormalAxis;               // the face last met (-1: none yet) and its normal in the world
+    public float NormalSide;
+    public Vector3 FaceNormal;
 }
