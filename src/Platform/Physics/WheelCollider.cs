@@ -49,6 +49,8 @@ public sealed class WheelCollider : Component
     [NonSceneField] internal bool anchored;
     [NonSceneField] internal RigidBody? anchorBody;
     [NonSceneField] internal Vector3 anchorLocal;
+    [NonSceneField] internal bool anchorWorldKnown;        // anchorWorld holds the anchor on still ground for this step
+    [NonSceneField] internal Vector3 anchorWorld;
     [NonSceneField] internal float lastSteer, lastBrake;
     // The boxes around the car's wheel rays, asked of the tree once a step; the car's first wheel keeps them.
     [NonSceneField] internal readonly RayBatch rays = new();
@@ -209,6 +211,7 @@ public sealed class WheelCollider : Component
         inHold = false;
         anchored = false;
         anchorBody = null;
+        anchorWorldKnown = false;
         ground = null;
         groundMoves = groundTakesPush = false;
         groundCollider = null;

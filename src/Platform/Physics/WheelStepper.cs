@@ -59,6 +59,7 @@ internal sealed class WheelStepper
         for (int i = 0; i < wheels.Count; i++)
         {
             var w = wheels[i];
+            w.anchorWorldKnown = false;   // a still ground may have been moved since the last step
             if (ownersDirty)
                 w.car = FindCar(w);
             var rb = w.car;
@@ -405,12 +406,22 @@ internal sealed class WheelStepper
         w.anchorBody = g;
         Quaternion inverse = Quaternion.Inverse(PhysicsWorld.ToQuaternion(g.Orientation));
         w.anchorLocal = Vector3.Transform(w.point - PhysicsWorld.ToVector(g.Position), inverse);
+        w.anchorWorldKnown = false;
     }
 
     private static Vector3 AnchorInWorld(WheelCollider w)
     {
+        if (w.anchorWorldKnown)
+            return w.anchorWorld;
         var g = w.anchorBody!;
-        return PhysicsWorld.ToVector(g.Position) + Vector3.Transform(w.anchorLocal, PhysicsWorld.ToQuaternion(g.Orientation));
+        Vector3 anchor = PhysicsWorld.ToVector(g.Position) + Vector3.Transform(w.anchorLocal, PhysicsWorld.ToQuaternion(g.Orientation));
+        // Static ground only moves between steps: the same anchor serves both axes and every substep.
+        if (g.MotionType == MotionType.Static)
+        {
+            w.anchorWorld = anchor;
+            w.anchorWorldKnown = true;
+        }
+        return anchor;
     }
 
     /// <summary>Velocity of the car against the ground at the contact point.</summary>
