@@ -188,22 +188,28 @@ public sealed class CarEngine : Component
                 fresh = 0;
             }
             // Each waiting sequence in turn, as each would have run: turn and count down, or reset and end.
+            // Kept in locals so the loop runs in registers; the float steps are the same, in the same order.
             float step = car.Time.DeltaTime;
-            int left = waiting;
-            for (int i = 0; i < waiting; i++)
+            float timer = car.timer;
+            float turn = car.pendingTurn;
+            int count = waiting;
+            int ended = 0;
+            for (int i = 0; i < count; i++)
             {
-                if (car.timer > 0f)
+                if (timer > 0f)
                 {
-                    car.pendingTurn += step;
-                    car.timer -= step;
+                    turn += step;
+                    timer -= step;
                 }
                 else
                 {
-                    car.timer = 1f;
-                    left--;
+                    timer = 1f;
+                    ended++;
                 }
             }
-            waiting = left;
+            car.timer = timer;
+            car.pendingTurn = turn;
+            waiting = count - ended;
             if (waiting > 0 || fresh > 0)
                 return true;
             running = false;
