@@ -64,6 +64,7 @@ public sealed class CarEngine : Component
     // Degrees the resumed sequences have turned this frame, applied in one turn at the frame's end.
     [NonSceneField] private float pendingTurn;
     [NonSceneField] private readonly RayBatch sensorRays = new();
+    [NonSceneField] private Rigidbody body = null!;
 
     /// <summary>Lets every traffic car of the scene drive; a race calls it when the player's controls are released.</summary>
     public static void ReleaseAll(EngineCore engine)
@@ -74,7 +75,7 @@ public sealed class CarEngine : Component
 
     protected override void Start()
     {
-        nodes = WaypointDriving.SetUp(this, centerOfMass, path);
+        nodes = WaypointDriving.SetUp(this, centerOfMass, path, out body);
         // The world-aligned rotation, not the placement in the scene.
         originalRotation = Quaternion.Identity;
         controlsEnabled = !waitForRelease;
@@ -86,7 +87,7 @@ public sealed class CarEngine : Component
     {
         if (!controlsEnabled)
             return;
-        WaypointDriving.Sensors(this, sensorRays, SensorRules, sensorLength, frontSensorPosition, frontSideSensorPosition, frontSensorAngle, maxSteerAngle, ref avoiding, ref targetSteerAngle);
+        WaypointDriving.Sensors(this, body, sensorRays, SensorRules, sensorLength, frontSensorPosition, frontSideSensorPosition, frontSensorAngle, maxSteerAngle, ref avoiding, ref targetSteerAngle);
         ApplySteer();
         currentSpeed = WaypointDriving.Drive(wheelFL, wheelFR, wheelRL, wheelRR, maxMotorTorque, maxSpeed, isBraking);
         currectNode = WaypointDriving.NextNode(Transform, nodes, currectNode);

@@ -43,12 +43,13 @@ public sealed class CarPropEngine : Component
     public bool avoiding;
     public float targetSteerAngle;
     [NonSceneField] private readonly RayBatch sensorRays = new();
+    [NonSceneField] private Rigidbody body = null!;
 
-    protected override void Start() => nodes = WaypointDriving.SetUp(this, centerOfMass, path);
+    protected override void Start() => nodes = WaypointDriving.SetUp(this, centerOfMass, path, out body);
 
     protected override void FixedUpdate()
     {
-        WaypointDriving.Sensors(this, sensorRays, SensorRules, sensorLength, frontSensorPosition, frontSideSensorPosition, frontSensorAngle, maxSteerAngle, ref avoiding, ref targetSteerAngle);
+        WaypointDriving.Sensors(this, body, sensorRays, SensorRules, sensorLength, frontSensorPosition, frontSideSensorPosition, frontSensorAngle, maxSteerAngle, ref avoiding, ref targetSteerAngle);
         if (!avoiding)
             targetSteerAngle = WaypointDriving.SteerAngleTowards(Transform, nodes[currentNode], maxSteerAngle);
         currentSpeed = WaypointDriving.Drive(wheelFL, wheelFR, wheelRL, wheelRR, maxMotorTorque, maxSpeed, isBraking);

@@ -29,9 +29,10 @@ internal static class WaypointDriving
     private enum Verdict : byte { Ignored, PassThrough, Obstacle }
 
     /// <summary>Gives the body its centre of mass and collects the waypoints into a new list.</summary>
-    public static List<Transform> SetUp(Component car, Vector3 centerOfMass, Transform path)
+    public static List<Transform> SetUp(Component car, Vector3 centerOfMass, Transform path, out Rigidbody body)
     {
-        car.GetComponent<Rigidbody>()!.CenterOfMass = centerOfMass;
+        body = car.GetComponent<Rigidbody>()!;
+        body.CenterOfMass = centerOfMass;
         var nodes = new List<Transform>();
         Path.CollectNodes(path, nodes);
         return nodes;
@@ -42,7 +43,7 @@ internal static class WaypointDriving
     /// to steer round it. The left straight ray decides the side over whatever the right sensor saw.
     /// </summary>
     public static void Sensors(
-        Component car, RayBatch rays, in SensorRules rules, float sensorLength, Vector3 frontSensorPosition,
+        Component car, Rigidbody body, RayBatch rays, in SensorRules rules, float sensorLength, Vector3 frontSensorPosition,
         float frontSideSensorPosition, float frontSensorAngle, float maxSteerAngle,
         ref bool avoiding, ref float targetSteerAngle)
     {
@@ -60,26 +61,29 @@ internal static class WaypointDriving
         Vector3 rightStart = sensorStart + (right * frontSideSensorPosition);
         Vector3 leftStart = sensorStart - (right * frontSideSensorPosition);
         float angledReach = sensorLength / rules.AngledReachDivisor;
+        // The sensors start inside the car's own box, which no ray from inside can stop at: leave the
+        // car out rather than test its box on every ray.
+        Rigidbody? own = physics.Holds(body, rightStart) && physics.Holds(body, leftStart) ? body : null;
 
         // Right: straight, and angled only when the straight ray is clear.
-        if (physics.Raycast(rays, rightStart, forward, out RaycastHit hit, sensorLength, margin: margin))
+        if (physics.Raycast(rays, rightStart, forward, out RaycastHit hit, sensorLength, own, margin: margin))
         {
             if (Judge(car, rules, rightStart, hit, ref avoiding) == Verdict.Obstacle)
                 avoidMultiplier = -1f;
         }
-        else if (physics.Raycast(rays, rightStart, Turned(up, frontSensorAngle, forward), out hit, angledReach, margin: margin))
+        else if (physics.Raycast(rays, rightStart, Turned(up, frontSensorAngle, forward), out hit, angledReach, own, margin: margin))
         {
             if (Judge(car, rules, rightStart, hit, ref avoiding) == Verdict.Obstacle)
                 avoidMultiplier = -rules.AngledSteerShare;
         }
 
         // Left straight: its side replaces the right sensor's. A gate it passes clears the avoidance.
-        if (physics.Raycast(rays, leftStart, forward, out hit, sensorLength, margin: margin))
+        if (physics.Raycast(rays, leftStart, forward, out hit, sensorLength, own, margin: margin))
         {
             if (Judge(car, rules, leftStart, hit, ref avoiding) == Verdict.Obstacle)
                 avoidMultiplier = hit.Normal.X < 0f ? -1f : 1f;
         }
-        else if (physics.Raycast(rays, leftStart, Turned(up, -frontSensorAngle, forward), out hit, angledReach, margin: margin))
+        else if (physics.Raycast(rays, leftStart, Turned(up, -frontSensorAngle, forward), out hit, angledReach, own, margin: margin))
         {
             if (Judge(car, rules, leftStart, hit, ref avoiding) == Verdict.Obstacle)
                 avoidMultiplier += rules.AngledSteerShare;
