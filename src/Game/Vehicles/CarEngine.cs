@@ -63,7 +63,7 @@ public sealed class CarEngine : Component
     [NonSceneField] private TurnBacks? turnBacks;
     // Degrees the resumed sequences have turned this frame, applied in one turn at the frame's end.
     [NonSceneField] private float pendingTurn;
-    [NonSceneField] private readonly RayBatch sensorRays = new();
+    [NonSceneField] private readonly WaypointDriving.SensorState sensors = new();
     [NonSceneField] private Rigidbody body = null!;
 
     /// <summary>Lets every traffic car of the scene drive; a race calls it when the player's controls are released.</summary>
@@ -87,7 +87,7 @@ public sealed class CarEngine : Component
     {
         if (!controlsEnabled)
             return;
-        WaypointDriving.Sensors(this, body, sensorRays, SensorRules, sensorLength, frontSensorPosition, frontSideSensorPosition, frontSensorAngle, maxSteerAngle, ref avoiding, ref targetSteerAngle);
+        WaypointDriving.Sensors(this, body, sensors, SensorRules, sensorLength, frontSensorPosition, frontSideSensorPosition, frontSensorAngle, maxSteerAngle, ref avoiding, ref targetSteerAngle);
         ApplySteer();
         currentSpeed = WaypointDriving.Drive(wheelFL, wheelFR, wheelRL, wheelRR, maxMotorTorque, maxSpeed, isBraking);
         currectNode = WaypointDriving.NextNode(Transform, nodes, currectNode);

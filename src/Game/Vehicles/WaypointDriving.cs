@@ -28,6 +28,39 @@ internal static class WaypointDriving
 
     private enum Verdict : byte { Ignored, PassThrough, Obstacle }
 
+    /// <summary>What a car's sensors keep from step to step: the batch their rays share and the turns of the angled rays.</summary>
+    internal sealed class SensorState
+    {
+        public readonly RayBatch Rays = new();
+        public HalfTurn Right;
+        public HalfTurn Left;
+    }
+
+    /// <summary>
+    /// A turn by a set angle about a changing axis, as <see cref="Rotation.AngleAxis"/> makes it. The sine and
+    /// cosine of the half angle are kept while the angle stays the same, so a step only scales the axis.
+    /// </summary>
+    internal struct HalfTurn
+    {
+        private bool known;
+        private int degreesBits;
+        private float sin;
+        private float cos;
+
+        public Quaternion About(Vector3 axis, float degrees)
+        {
+            int bits = BitConverter.SingleToInt32Bits(degrees);
+            if (!known || bits != degreesBits)
+            {
+                (sin, cos) = float.SinCos(degrees * MathX.Deg2Rad * 0.5f);
+                degreesBits = bits;
+                known = true;
+            }
+            Vector3 unit = Vector3.Normalize(axis);
+            return new Quaternion(unit.X * sin, unit.Y * sin, unit.Z * sin, cos);
+        }
+    }
+
     /// <summary>Gives the body its centre of mass and collects the waypoints into a new list.</summary>
     public static List<Transform> SetUp(Component car, Vector3 centerOfMass, Transform path, out Rigidbody body)
     {
@@ -43,13 +76,14 @@ internal static class WaypointDriving
     /// to steer round it. The left straight ray decides the side over whatever the right sensor saw.
     /// </summary>
     public static void Sensors(
-        Component car, Rigidbody body, RayBatch rays, in SensorRules rules, float sensorLength, Vector3 frontSensorPosition,
+        Component car, Rigidbody body, SensorState state, in SensorRules rules, float sensorLength, Vector3 frontSensorPosition,
         float frontSideSensorPosition, float frontSensorAngle, float maxSteerAngle,
         ref bool avoiding, ref float targetSteerAngle)
     {
         var t = car.Transform;
         var physics = car.Engine.PhysicsWorld;
         // The four rays start within half a metre of each other: one look at the tree serves them all.
+        var rays = state.Rays;
         rays.Forget();
         float margin = frontSideSensorPosition * 2f + sensorLength / rules.AngledReachDivisor + 0.5f;
         avoiding = false;
@@ -71,7 +105,7 @@ internal static class WaypointDriving
             if (Judge(car, rules, rightStart, hit, ref avoiding) == Verdict.Obstacle)
                 avoidMultiplier = -1f;
         }
-        else if (physics.Raycast(rays, rightStart, Turned(up, frontSensorAngle, forward), out hit, angledReach, own, margin: margin))
+        else if (physics.Raycast(rays, rightStart, Vector3.Transform(forward, state.Right.About(up, frontSensorAngle)), out hit, angledReach, own, margin: margin))
         {
             if (Judge(car, rules, rightStart, hit, ref avoiding) == Verdict.Obstacle)
                 avoidMultiplier = -rules.AngledSteerShare;
@@ -83,7 +117,7 @@ internal static class WaypointDriving
             if (Judge(car, rules, leftStart, hit, ref avoiding) == Verdict.Obstacle)
                 avoidMultiplier = hit.Normal.X < 0f ? -1f : 1f;
         }
-        else if (physics.Raycast(rays, leftStart, Turned(up, -frontSensorAngle, forward), out hit, angledReach, own, margin: margin))
+        else if (physics.Raycast(rays, leftStart, Vector3.Transform(forward, state.Left.About(up, -frontSensorAngle)), out hit, angledReach, own, margin: margin))
         {
             if (Judge(car, rules, leftStart, hit, ref avoiding) == Verdict.Obstacle)
                 avoidMultiplier += rules.AngledSteerShare;
@@ -120,9 +154,6 @@ internal static class WaypointDriving
 
     private static Verdict JudgeSkippingCoins(in RaycastHit hit) =>
         hit.Tag == "GoldCoin" ? Verdict.Ignored : Verdict.Obstacle;
-
-    private static Vector3 Turned(Vector3 up, float degrees, Vector3 forward) =>
-        Vector3.Transform(forward, Rotation.AngleAxis(degrees, up));
 
     /// <summary>The steer angle towards a waypoint: full lock times its sideways share of the way there.</summary>
     public static float SteerAngleTowards(Transform car, Transform node, float maxSteerAngle)
