@@ -49,15 +49,26 @@ internal static class WaypointDriving
 
         public Quaternion About(Vector3 axis, float degrees)
         {
-            int bits = BitConverter.SingleToInt32Bits(degrees);
-            if (!known || bits != degreesBits)
-            {
-                (sin, cos) = float.SinCos(degrees * MathX.Deg2Rad * 0.5f);
-                degreesBits = bits;
-                known = true;
-            }
+            Know(degrees);
             Vector3 unit = Vector3.Normalize(axis);
             return new Quaternion(unit.X * sin, unit.Y * sin, unit.Z * sin, cos);
+        }
+
+        /// <summary>How far sideways a ray turned by <paramref name="degrees"/> goes, per unit of its length.</summary>
+        public float Spread(float degrees)
+        {
+            Know(degrees);
+            return MathF.Abs(2f * sin * cos);
+        }
+
+        private void Know(float degrees)
+        {
+            int bits = BitConverter.SingleToInt32Bits(degrees);
+            if (known && bits == degreesBits)
+                return;
+            (sin, cos) = float.SinCos(degrees * MathX.Deg2Rad * 0.5f);
+            degreesBits = bits;
+            known = true;
         }
     }
 
@@ -82,10 +93,12 @@ internal static class WaypointDriving
     {
         var t = car.Transform;
         var physics = car.Engine.PhysicsWorld;
-        // The four rays start within half a metre of each other: one look at the tree serves them all.
+        // One look at the tree serves all four rays. Every point of the other three lies beside the first
+        // ray by at most the width between the origins plus the angled rays' spread; a ray that still
+        // leaves the box asks again.
         var rays = state.Rays;
         rays.Forget();
-        float margin = frontSideSensorPosition * 2f + sensorLength / rules.AngledReachDivisor + 0.5f;
+        float margin = (MathF.Abs(frontSideSensorPosition) * 2f) + (sensorLength / rules.AngledReachDivisor * state.Right.Spread(frontSensorAngle)) + 0.05f;
         avoiding = false;
         float avoidMultiplier = 0f;
         Vector3 forward = t.Forward;
