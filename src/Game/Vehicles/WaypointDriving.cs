@@ -93,9 +93,9 @@ internal static class WaypointDriving
     {
         var t = car.Transform;
         var physics = car.Engine.PhysicsWorld;
-        // One look at the tree serves all four rays. Every point of the other three lies beside the first
-        // ray by at most the width between the origins plus the angled rays' spread; a ray that still
-        // leaves the box asks again.
+        // One look at the tree serves all four rays. While the angled rays look ahead, every point of the
+        // other three lies beside the first ray by at most the width between the origins plus the angled
+        // rays' spread; a ray that still leaves the box asks again.
         var rays = state.Rays;
         rays.Forget();
         float margin = (MathF.Abs(frontSideSensorPosition) * 2f) + (sensorLength / rules.AngledReachDivisor * state.Right.Spread(frontSensorAngle)) + 0.05f;
