@@ -127,6 +127,14 @@ public sealed class AudioSource : Component
                 oneShots.RemoveAt(i);
     }
 
+    protected internal override void Awake()
+    {
+        // Synthesised here rather than on the first play, which can fall mid-race (the first coin).
+        // The field stays unset until then, as scene dumps show it.
+        if (clip == null && synth != null)
+            _ = Synth.ByName(synth);
+    }
+
     protected internal override void OnEnable()
     {
         if (playOnShow)
