@@ -23,6 +23,15 @@ public sealed class ThinProp : Component
     [NonSceneField] private readonly List<Vector3> boundsMin = new();
     [NonSceneField] private readonly List<Vector3> boundsMax = new();
     [NonSceneField] private bool collected;
+    // Per renderer, each as of the transform stamp it was worked out at: a cube sure to hold the world
+    // box (cheap, so a moving sign costs little while it is nowhere near the view), and the world box
+    // itself, made only once the cube meets the view and kept while the renderer stands still.
+    [NonSceneField] private Vector3[] centres = [];
+    [NonSceneField] private float[] reaches = [];
+    [NonSceneField] private int[] cubeStamps = [];
+    [NonSceneField] private Vector3[] worldMin = [];
+    [NonSceneField] private Vector3[] worldMax = [];
+    [NonSceneField] private int[] boxStamps = [];
 
     /// <summary>How much the prop shows now (its first renderer's fade), 1 when it has none.</summary>
     public float Shown => renderers.Count > 0 ? renderers[0].Fade : 1f;
@@ -34,13 +43,25 @@ public sealed class ThinProp : Component
     public bool Blocks(Vector3 from, Vector3 to, float radius)
     {
         Collect();
+        var grow = new Vector3(radius);
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (!r.IsAlive || !r.visible)
                 continue;
-            WorldBox(r.Transform, boundsMin[i], boundsMax[i], out var min, out var max);
-            if (SegmentMeetsBox(from, to, min - new Vector3(radius), max + new Vector3(radius)))
+            var t = r.Transform;
+            int stamp = t.ChangeStamp;
+            if (boxStamps[i] != stamp)
+            {
+                if (cubeStamps[i] != stamp)
+                    PlaceCube(i, t, stamp);
+                var half = new Vector3(reaches[i] + radius);
+                if (!SegmentMeetsBox(from, to, centres[i] - half, centres[i] + half))
+                    continue;
+                WorldBox(t, boundsMin[i], boundsMax[i], out worldMin[i], out worldMax[i]);
+                boxStamps[i] = stamp;
+            }
+            if (SegmentMeetsBox(from, to, worldMin[i] - grow, worldMax[i] + grow))
                 return true;
         }
         return false;
@@ -80,6 +101,24 @@ public sealed class ThinProp : Component
             boundsMin.Add(min);
             boundsMax.Add(max);
         }
+        int n = renderers.Count;
+        (centres, reaches, worldMin, worldMax) = (new Vector3[n], new float[n], new Vector3[n], new Vector3[n]);
+        (cubeStamps, boxStamps) = (new int[n], new int[n]);
+        Array.Fill(cubeStamps, -1);
+        Array.Fill(boxStamps, -1);
+    }
+
+    private void PlaceCube(int i, Transform t, int stamp)
+    {
+        // Every corner lies within |half extents × scale| of the box's centre, whatever the rotation.
+        // The margin covers the rounding of the corners, so the cube never cuts into the box.
+        Vector3 centre = (boundsMin[i] + boundsMax[i]) * 0.5f;
+        Vector3 scale = t.LossyScale;
+        float reach = ((boundsMax[i] - boundsMin[i]) * 0.5f * scale).Length();
+        float size = t.Position.Length() + (centre * scale).Length() + reach;
+        centres[i] = t.TransformPoint(centre);
+        reaches[i] = reach + 1e-3f + (size * 1e-5f);
+        cubeStamps[i] = stamp;
     }
 
     private static void WorldBox(Transform t, Vector3 localMin, Vector3 localMax, out Vector3 min, out Vector3 max)
