@@ -17,12 +17,16 @@ public sealed class Canvas : Component, IDumpRect
 
     [NonSceneField] private readonly List<UiElement> elements = new();
     [NonSceneField] private readonly List<FocusScope> scopes = new();
+    [NonSceneField] private readonly List<TouchButton> touchButtons = new();
 
     /// <summary>Elements in drawing order (later ones on top), as of the last layout.</summary>
     public IReadOnlyList<UiElement> Elements => elements;
 
     /// <summary>Keyboard panels shown under this canvas, in drawing order, as of the last layout.</summary>
     public IReadOnlyList<FocusScope> Scopes => scopes;
+
+    // The touch pads among the elements, so the UI stage need not look through every label for them.
+    internal List<TouchButton> TouchButtons => touchButtons;
 
     public UiRect CanvasRect
     {
@@ -52,6 +56,7 @@ public sealed class Canvas : Component, IDumpRect
             nodes.Clear();
             elements.Clear();
             scopes.Clear();
+            touchButtons.Clear();
             Walk(Transform, -1);
         }
         Place(CanvasRect);
@@ -100,7 +105,11 @@ public sealed class Canvas : Component, IDumpRect
             if (node.Scope != null)
                 scopes.Add(node.Scope);
             if (node.ElementOn)
+            {
                 elements.Add(element!);
+                if (element is TouchButton pad)
+                    touchButtons.Add(pad);
+            }
             Walk(child, index);
         }
     }
@@ -111,21 +120,26 @@ public sealed class Canvas : Component, IDumpRect
         for (int i = 0; i < list.Length; i++)
         {
             ref var n = ref list[i];
-            var parentRect = canvasRect;
-            float a = 1f;
-            bool r = true;
-            int inner = -1;
+            UiRect parentRect;
+            float a;
+            bool r;
+            int inner;
             if (n.Parent >= 0)
             {
                 ref var p = ref list[n.Parent];
                 (parentRect, a, r, inner) = (p.Rect, p.Alpha, p.Reachable, p.Inner);
             }
+            else
+            {
+                (parentRect, a, r, inner) = (canvasRect, 1f, true, -1);
+            }
             var element = n.Element;
             var rect = element != null ? element.PlaceIn(parentRect) : parentRect;
-            if (n.Group != null)
+            var group = n.Group;
+            if (group != null)
             {
-                a *= Math.Clamp(n.Group.alpha, 0f, 1f);
-                r &= n.Group.interactable;
+                a *= Math.Clamp(group.alpha, 0f, 1f);
+                r &= group.interactable;
             }
             r &= a > 0f;
             if (n.Scope != null)
@@ -138,7 +152,10 @@ public sealed class Canvas : Component, IDumpRect
                 element!.rect = rect;
                 element.alpha = a * element.DrawAlpha;
                 element.reachable = r;
-                element.scope = inner >= 0 ? list[inner].Scope : null;
+                // Stored only when it changes: a reference store costs a write barrier every time.
+                var scope = inner >= 0 ? list[inner].Scope : null;
+                if (element.scope != scope)
+                    element.scope = scope;
             }
             (n.Rect, n.Alpha, n.Reachable, n.Inner) = (rect, a, r, inner);
         }

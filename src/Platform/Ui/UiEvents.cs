@@ -29,6 +29,8 @@ internal sealed class UiEvents
     private bool focusVisible;
     private Vector2 lastPointer;
     private readonly List<Selectable> candidates = new();
+    private UiSystem? ui;
+    private TouchInput? touch;
 
     /// <summary>The topmost open keyboard panel, as of the last pass.</summary>
     public FocusScope? ActiveScope => activeScope;
@@ -41,7 +43,10 @@ internal sealed class UiEvents
         if (processedFrame == engine.Time.FrameCount)
             return;
         processedFrame = engine.Time.FrameCount;
-        var canvases = engine.Ui.Canvases;
+        // Both are the engine's for good: looked up once rather than every frame.
+        ui ??= engine.Ui;
+        touch ??= engine.TouchInput;
+        var canvases = ui.Canvases;
         for (int i = 0; i < canvases.Count; i++)
             canvases[i].Layout();
 
@@ -81,7 +86,7 @@ internal sealed class UiEvents
             }
         }
 
-        UpdateTouchButtons(engine, canvases, pointer);
+        UpdateTouchButtons(engine, touch, canvases, pointer);
 
         // The mouse takes over from the keys: the ring goes until the next Tab or arrow.
         if (pointer != lastPointer || input.GetMouseButtonDown(0))
@@ -238,19 +243,17 @@ internal sealed class UiEvents
             focused = best;
     }
 
-    private static void UpdateTouchButtons(EngineCore engine, IReadOnlyList<Canvas> canvases, Vector2 pointer)
+    private static void UpdateTouchButtons(EngineCore engine, TouchInput touch, IReadOnlyList<Canvas> canvases, Vector2 pointer)
     {
         var input = engine.Input;
-        var touch = engine.TouchInput;
         touch.Clear();
         bool pointerDown = input.GetMouseButton(0);
         for (int c = 0; c < canvases.Count; c++)
         {
-            var elements = canvases[c].Elements;
-            for (int i = 0; i < elements.Count; i++)
+            var pads = canvases[c].TouchButtons;
+            for (int i = 0; i < pads.Count; i++)
             {
-                if (elements[i] is not TouchButton b)
-                    continue;
+                var b = pads[i];
                 bool held = false;
                 if (b.IsInteractable)
                 {
@@ -283,7 +286,8 @@ internal sealed class UiEvents
             for (int i = elements.Count - 1; i >= 0; i--)
             {
                 var e = elements[i];
-                if (!e.reachable || !e.BlocksPointer || !e.rect.Contains(point))
+                // The rect first: most elements are nowhere near the pointer, and it needs no virtual call.
+                if (!e.reachable || !e.rect.Contains(point) || !e.BlocksPointer)
                     continue;
                 return e as Selectable is { } s && s.IsInteractable ? s : null;
             }
