@@ -49,17 +49,46 @@ public sealed class Canvas : Component, IDumpRect
     /// </remarks>
     public void Layout()
     {
+        Rewalk();
+        Place(CanvasRect, new Vector2(float.NaN), false);
+    }
+
+    /// <summary>
+    /// The same, also finding the topmost reachable element under <paramref name="pointer"/> that stops
+    /// pointers (<see cref="PointerHit"/>) on the way, so the hit test needs no second pass.
+    /// </summary>
+    internal void Layout(Vector2 pointer)
+    {
+        Rewalk();
+        Place(CanvasRect, pointer, true);
+    }
+
+    /// <summary>What the last <see cref="Layout(Vector2)"/> found under the pointer.</summary>
+    internal UiElement? PointerHit => pointerHit;
+
+    /// <summary>
+    /// Whether another canvas lies above or below this one, as of the last walk: then an element can be
+    /// laid out by both, and only the later layout's values stand.
+    /// </summary>
+    internal bool Nested => nested;
+
+    [NonSceneField] private UiElement? pointerHit;
+    [NonSceneField] private bool nested;
+
+    private void Rewalk()
+    {
         int stamp = owner?.Engine?.HierarchyStamp ?? -1;
-        if (stamp < 0 || stamp != walkedStamp)
-        {
-            walkedStamp = stamp;
-            nodes.Clear();
-            elements.Clear();
-            scopes.Clear();
-            touchButtons.Clear();
-            Walk(Transform, -1);
-        }
-        Place(CanvasRect);
+        if (stamp >= 0 && stamp == walkedStamp)
+            return;
+        walkedStamp = stamp;
+        nodes.Clear();
+        elements.Clear();
+        scopes.Clear();
+        touchButtons.Clear();
+        nested = false;
+        for (var up = Transform.Parent; up != null && !nested; up = up.Parent)
+            nested = up.SceneObject.GetComponent<Canvas>() != null;
+        Walk(Transform, -1);
     }
 
     // The shown objects under the canvas, parents before children, as of the last walk.
@@ -92,6 +121,8 @@ public sealed class Canvas : Component, IDumpRect
             var element = obj.GetComponent<UiElement>();
             var group = obj.GetComponent<Group>();
             var own = obj.GetComponent<FocusScope>();
+            if (obj.GetComponent<Canvas>() != null)
+                nested = true;
             var node = new Node
             {
                 Parent = parentIndex,
@@ -114,9 +145,10 @@ public sealed class Canvas : Component, IDumpRect
         }
     }
 
-    private void Place(UiRect canvasRect)
+    private void Place(UiRect canvasRect, Vector2 pointer, bool findHit)
     {
         var list = CollectionsMarshal.AsSpan(nodes);
+        UiElement? hit = null;
         for (int i = 0; i < list.Length; i++)
         {
             ref var n = ref list[i];
@@ -156,9 +188,14 @@ public sealed class Canvas : Component, IDumpRect
                 var scope = inner >= 0 ? list[inner].Scope : null;
                 if (element.scope != scope)
                     element.scope = scope;
+                // Later elements lie on top, so the last one found is the topmost.
+                if (r && rect.Contains(pointer) && element.BlocksPointer)
+                    hit = element;
             }
             (n.Rect, n.Alpha, n.Reachable, n.Inner) = (rect, a, r, inner);
         }
+        if (findHit)
+            pointerHit = hit;
     }
 
     public bool TryGetReferenceRect(out Vector4 rect)

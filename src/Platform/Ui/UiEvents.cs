@@ -47,12 +47,17 @@ internal sealed class UiEvents
         ui ??= engine.Ui;
         touch ??= engine.TouchInput;
         var canvases = ui.Canvases;
-        for (int i = 0; i < canvases.Count; i++)
-            canvases[i].Layout();
-
         var input = engine.Input;
         var pointer = new Vector2(input.PointerX, input.PointerY);
-        var target = HitTest(canvases, pointer);
+        bool nested = false;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            canvases[i].Layout(pointer);
+            nested |= canvases[i].Nested;
+        }
+        // With canvases inside canvases an element may be laid out twice; only the full test then sees
+        // the values that stand.
+        var target = nested ? HitTest(canvases, pointer) : TopmostHit(canvases);
         if (hovered != target)
         {
             if (hovered != null)
@@ -275,6 +280,16 @@ internal sealed class UiEvents
         if (pressed != null)
             pressed.pressed = false;
         pressed = null;
+    }
+
+    private static Selectable? TopmostHit(IReadOnlyList<Canvas> canvases)
+    {
+        for (int c = canvases.Count - 1; c >= 0; c--)
+        {
+            if (canvases[c].PointerHit is { } e)
+                return e as Selectable is { } s && s.IsInteractable ? s : null;
+        }
+        return null;
     }
 
     /// <summary>The selectable under the point, or null when nothing or a blocking element is hit first.</summary>
