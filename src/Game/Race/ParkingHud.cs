@@ -244,6 +244,8 @@ public sealed class ParkingHud : Component
     {
         var good = SignalColours.GoodFor(colourBlind);
         float yaw = view != null ? YawOf(view.Transform.Forward) : 0f;
+        // Every tick turns the same way: one turn for the four.
+        var facing = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
         for (int i = 0; i < 4; i++)
         {
             var sensor = sensors[i];
@@ -258,7 +260,7 @@ public sealed class ParkingHud : Component
                 tick.visible = lit;
                 tick.Material.Color = good;
                 // Turned to face the camera, so the tick reads the same from any side.
-                tick.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+                tick.Transform.Rotation = facing;
             }
             if (i < wheelMarks.Count)
                 wheelMarks[i].color = lit ? good : markColour;

@@ -23,12 +23,14 @@ public sealed class ThinProp : Component
     [NonSceneField] private readonly List<Vector3> boundsMin = new();
     [NonSceneField] private readonly List<Vector3> boundsMax = new();
     [NonSceneField] private bool collected;
-    // Per renderer, each as of the transform stamp it was worked out at: a cube sure to hold the world
-    // box (cheap, so a moving sign costs little while it is nowhere near the view), and the world box
-    // itself, made only once the cube meets the view and kept while the renderer stands still.
+    // Per renderer, each as of the transform stamp it was worked out at: the world box's centre and
+    // half size from the rotation (cheap, but rounded differently), grown and shrunk by a margin wider
+    // than that rounding, and the box from the eight corners itself, made only when the segment runs
+    // between the two and kept while the renderer stands still.
     [NonSceneField] private Vector3[] centres = [];
-    [NonSceneField] private float[] reaches = [];
-    [NonSceneField] private int[] cubeStamps = [];
+    [NonSceneField] private Vector3[] outerHalves = [];
+    [NonSceneField] private Vector3[] innerHalves = [];
+    [NonSceneField] private int[] boundStamps = [];
     [NonSceneField] private Vector3[] worldMin = [];
     [NonSceneField] private Vector3[] worldMax = [];
     [NonSceneField] private int[] boxStamps = [];
@@ -53,11 +55,15 @@ public sealed class ThinProp : Component
             int stamp = t.ChangeStamp;
             if (boxStamps[i] != stamp)
             {
-                if (cubeStamps[i] != stamp)
-                    PlaceCube(i, t, stamp);
-                var half = new Vector3(reaches[i] + radius);
-                if (!SegmentMeetsBox(from, to, centres[i] - half, centres[i] + half))
+                if (boundStamps[i] != stamp)
+                    PlaceBounds(i, t, stamp);
+                var c = centres[i];
+                var outer = outerHalves[i] + grow;
+                if (!SegmentMeetsBox(from, to, c - outer, c + outer))
                     continue;
+                var inner = innerHalves[i];
+                if (inner.X > 0f && inner.Y > 0f && inner.Z > 0f && SegmentMeetsBox(from, to, c - (inner + grow), c + (inner + grow)))
+                    return true;
                 WorldBox(t, boundsMin[i], boundsMax[i], out worldMin[i], out worldMax[i]);
                 boxStamps[i] = stamp;
             }
@@ -102,23 +108,28 @@ public sealed class ThinProp : Component
             boundsMax.Add(max);
         }
         int n = renderers.Count;
-        (centres, reaches, worldMin, worldMax) = (new Vector3[n], new float[n], new Vector3[n], new Vector3[n]);
-        (cubeStamps, boxStamps) = (new int[n], new int[n]);
-        Array.Fill(cubeStamps, -1);
+        (centres, outerHalves, innerHalves, worldMin, worldMax) = (new Vector3[n], new Vector3[n], new Vector3[n], new Vector3[n], new Vector3[n]);
+        (boundStamps, boxStamps) = (new int[n], new int[n]);
+        Array.Fill(boundStamps, -1);
         Array.Fill(boxStamps, -1);
     }
 
-    private void PlaceCube(int i, Transform t, int stamp)
+    private void PlaceBounds(int i, Transform t, int stamp)
     {
-        // Every corner lies within |half extents × scale| of the box's centre, whatever the rotation.
-        // The margin covers the rounding of the corners, so the cube never cuts into the box.
         Vector3 centre = (boundsMin[i] + boundsMax[i]) * 0.5f;
-        Vector3 scale = t.LossyScale;
-        float reach = ((boundsMax[i] - boundsMin[i]) * 0.5f * scale).Length();
-        float size = t.Position.Length() + (centre * scale).Length() + reach;
-        centres[i] = t.TransformPoint(centre);
-        reaches[i] = reach + 1e-3f + (size * 1e-5f);
-        cubeStamps[i] = stamp;
+        Vector3 half = Vector3.Abs((boundsMax[i] - boundsMin[i]) * 0.5f * t.LossyScale);
+        var m = Matrix4x4.CreateFromQuaternion(t.Rotation);
+        Vector3 extent = (half.X * Vector3.Abs(new Vector3(m.M11, m.M12, m.M13)))
+            + (half.Y * Vector3.Abs(new Vector3(m.M21, m.M22, m.M23)))
+            + (half.Z * Vector3.Abs(new Vector3(m.M31, m.M32, m.M33)));
+        Vector3 world = t.TransformPoint(centre);
+        // Far wider than float rounding at the box's size and distance from the origin.
+        float size = MathF.Abs(world.X) + MathF.Abs(world.Y) + MathF.Abs(world.Z) + half.X + half.Y + half.Z;
+        var margin = new Vector3(1e-4f + (size * 1e-5f));
+        centres[i] = world;
+        outerHalves[i] = extent + margin;
+        innerHalves[i] = extent - margin;
+        boundStamps[i] = stamp;
     }
 
     private static void WorldBox(Transform t, Vector3 localMin, Vector3 localMax, out Vector3 min, out Vector3 max)
