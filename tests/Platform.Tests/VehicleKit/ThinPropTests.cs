@@ -70,6 +70,10 @@ public sealed class ThinPropTests
         Compare("arm turned");
         board.Transform.LocalPosition += new Vector3(0f, 0.5f, 0.3f);
         Compare("board moved");
+        board.Transform.LocalPosition = new Vector3(3f, 2.5f, 0f);
+        Compare("board moved well out");
+        post.Transform.LocalScale = new Vector3(0.1f, 14f, 0.1f);
+        Compare("post stretched");
         arm.Transform.LocalScale = new Vector3(0.8f, 1.3f, 1f);
         Compare("arm rescaled");
         renderers[0].visible = false;
