@@ -120,7 +120,12 @@ public sealed class StripMesh
         if (i > 0)
             WriteSegment(i - 1, normal ?? Vector3.UnitY);
         Mesh.IndexCount = Math.Max(0, Count - 1) * 6;
-        Recolour();
+        // A point added to a piece being laid leaves the weights of the points before it as they were
+        // (its piece stays open), so only the new segment needs colours.
+        if (coloursKept)
+            Recolour(i - 1, i - 1);
+        else
+            Recolour();
     }
 
     /// <summary>Grows every point older; points past <see cref="Lifetime"/> drop off.</summary>
@@ -187,15 +192,17 @@ public sealed class StripMesh
 
     // Vertex colours from the points' own, times the end and age fades. Walks newest to oldest so the
     // distance to each piece's end is known without a second pass.
-    private void Recolour() => Recolour(Count);
+    private void Recolour() => Recolour(0, Count);
 
-    // Only segments 0 to last; the walk weighs one point more, the far end of the last segment.
-    private void Recolour(int last)
+    private void Recolour(int last) => Recolour(0, last);
+
+    // Only segments first to last; the walk weighs one point more, the far end of the last segment.
+    private void Recolour(int first, int last)
     {
         float pieceEnd = 0f;
         float nextWeight = 0f;
         bool open = false;
-        for (int i = Count - 1; i >= 0; i--)
+        for (int i = Count - 1; i >= Math.Max(0, first); i--)
         {
             if (i == Count - 1 || !joined[i + 1])
             {
@@ -206,7 +213,7 @@ public sealed class StripMesh
                 continue;
             float w = Weight(i, pieceEnd - distances[i], open);
             int s = i;
-            if (s <= last && s < Count - 1 && joined[s + 1])
+            if (s <= last && s >= first && s < Count - 1 && joined[s + 1])
             {
                 int v = s * 4;
                 var ca = colors[s].WithAlphaScaled(w);
