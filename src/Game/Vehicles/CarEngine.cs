@@ -63,7 +63,8 @@ public sealed class CarEngine : Component
     [NonSceneField] private TurnBacks? turnBacks;
     // Degrees the resumed sequences have turned this frame, applied in one turn at the frame's end.
     [NonSceneField] private float pendingTurn;
-    [NonSceneField] private readonly RayBatch sensorRays = new();
+    [NonSceneField] private readonly WaypointDriving.SensorState sensors = new();
+    [NonSceneField] private Rigidbody body = null!;
 
     /// <summary>Lets every traffic car of the scene drive; a race calls it when the player's controls are released.</summary>
     public static void ReleaseAll(EngineCore engine)
@@ -74,7 +75,7 @@ public sealed class CarEngine : Component
 
     protected override void Start()
     {
-        nodes = WaypointDriving.SetUp(this, centerOfMass, path);
+        nodes = WaypointDriving.SetUp(this, centerOfMass, path, out body);
         // The world-aligned rotation, not the placement in the scene.
         originalRotation = Quaternion.Identity;
         controlsEnabled = !waitForRelease;
@@ -86,7 +87,7 @@ public sealed class CarEngine : Component
     {
         if (!controlsEnabled)
             return;
-        WaypointDriving.Sensors(this, sensorRays, SensorRules, sensorLength, frontSensorPosition, frontSideSensorPosition, frontSensorAngle, maxSteerAngle, ref avoiding, ref targetSteerAngle);
+        WaypointDriving.Sensors(this, body, sensors, SensorRules, sensorLength, frontSensorPosition, frontSideSensorPosition, frontSensorAngle, maxSteerAngle, ref avoiding, ref targetSteerAngle);
         ApplySteer();
         currentSpeed = WaypointDriving.Drive(wheelFL, wheelFR, wheelRL, wheelRR, maxMotorTorque, maxSpeed, isBraking);
         currectNode = WaypointDriving.NextNode(Transform, nodes, currectNode);
@@ -188,22 +189,28 @@ public sealed class CarEngine : Component
                 fresh = 0;
             }
             // Each waiting sequence in turn, as each would have run: turn and count down, or reset and end.
+            // Kept in locals so the loop runs in registers; the float steps are the same, in the same order.
             float step = car.Time.DeltaTime;
-            int left = waiting;
-            for (int i = 0; i < waiting; i++)
+            float timer = car.timer;
+            float turn = car.pendingTurn;
+            int count = waiting;
+            int ended = 0;
+            for (int i = 0; i < count; i++)
             {
-                if (car.timer > 0f)
+                if (timer > 0f)
                 {
-                    car.pendingTurn += step;
-                    car.timer -= step;
+                    turn += step;
+                    timer -= step;
                 }
                 else
                 {
-                    car.timer = 1f;
-                    left--;
+                    timer = 1f;
+                    ended++;
                 }
             }
-            waiting = left;
+            car.timer = timer;
+            car.pendingTurn = turn;
+            waiting = count - ended;
             if (waiting > 0 || fresh > 0)
                 return true;
             running = false;

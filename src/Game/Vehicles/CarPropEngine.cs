@@ -42,13 +42,14 @@ public sealed class CarPropEngine : Component
     public int currentNode;
     public bool avoiding;
     public float targetSteerAngle;
-    [NonSceneField] private readonly RayBatch sensorRays = new();
+    [NonSceneField] private readonly WaypointDriving.SensorState sensors = new();
+    [NonSceneField] private Rigidbody body = null!;
 
-    protected override void Start() => nodes = WaypointDriving.SetUp(this, centerOfMass, path);
+    protected override void Start() => nodes = WaypointDriving.SetUp(this, centerOfMass, path, out body);
 
     protected override void FixedUpdate()
     {
-        WaypointDriving.Sensors(this, sensorRays, SensorRules, sensorLength, frontSensorPosition, frontSideSensorPosition, frontSensorAngle, maxSteerAngle, ref avoiding, ref targetSteerAngle);
+        WaypointDriving.Sensors(this, body, sensors, SensorRules, sensorLength, frontSensorPosition, frontSideSensorPosition, frontSensorAngle, maxSteerAngle, ref avoiding, ref targetSteerAngle);
         if (!avoiding)
             targetSteerAngle = WaypointDriving.SteerAngleTowards(Transform, nodes[currentNode], maxSteerAngle);
         currentSpeed = WaypointDriving.Drive(wheelFL, wheelFR, wheelRL, wheelRR, maxMotorTorque, maxSpeed, isBraking);

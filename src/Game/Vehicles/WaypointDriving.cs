@@ -28,10 +28,55 @@ internal static class WaypointDriving
 
     private enum Verdict : byte { Ignored, PassThrough, Obstacle }
 
-    /// <summary>Gives the body its centre of mass and collects the waypoints into a new list.</summary>
-    public static List<Transform> SetUp(Component car, Vector3 centerOfMass, Transform path)
+    /// <summary>What a car's sensors keep from step to step: the batch their rays share and the turns of the angled rays.</summary>
+    internal sealed class SensorState
     {
-        car.GetComponent<Rigidbody>()!.CenterOfMass = centerOfMass;
+        public readonly RayBatch Rays = new();
+        public HalfTurn Right;
+        public HalfTurn Left;
+    }
+
+    /// <summary>
+    /// A turn by a set angle about a changing axis, as <see cref="Rotation.AngleAxis"/> makes it. The sine and
+    /// cosine of the half angle are kept while the angle stays the same, so a step only scales the axis.
+    /// </summary>
+    internal struct HalfTurn
+    {
+        private bool known;
+        private int degreesBits;
+        private float sin;
+        private float cos;
+
+        public Quaternion About(Vector3 axis, float degrees)
+        {
+            Know(degrees);
+            Vector3 unit = Vector3.Normalize(axis);
+            return new Quaternion(unit.X * sin, unit.Y * sin, unit.Z * sin, cos);
+        }
+
+        /// <summary>How far sideways a ray turned by <paramref name="degrees"/> goes, per unit of its length.</summary>
+        public float Spread(float degrees)
+        {
+            Know(degrees);
+            return MathF.Abs(2f * sin * cos);
+        }
+
+        private void Know(float degrees)
+        {
+            int bits = BitConverter.SingleToInt32Bits(degrees);
+            if (known && bits == degreesBits)
+                return;
+            (sin, cos) = float.SinCos(degrees * MathX.Deg2Rad * 0.5f);
+            degreesBits = bits;
+            known = true;
+        }
+    }
+
+    /// <summary>Gives the body its centre of mass and collects the waypoints into a new list.</summary>
+    public static List<Transform> SetUp(Component car, Vector3 centerOfMass, Transform path, out Rigidbody body)
+    {
+        body = car.GetComponent<Rigidbody>()!;
+        body.CenterOfMass = centerOfMass;
         var nodes = new List<Transform>();
         Path.CollectNodes(path, nodes);
         return nodes;
@@ -42,15 +87,18 @@ internal static class WaypointDriving
     /// to steer round it. The left straight ray decides the side over whatever the right sensor saw.
     /// </summary>
     public static void Sensors(
-        Component car, RayBatch rays, in SensorRules rules, float sensorLength, Vector3 frontSensorPosition,
+        Component car, Rigidbody body, SensorState state, in SensorRules rules, float sensorLength, Vector3 frontSensorPosition,
         float frontSideSensorPosition, float frontSensorAngle, float maxSteerAngle,
         ref bool avoiding, ref float targetSteerAngle)
     {
         var t = car.Transform;
         var physics = car.Engine.PhysicsWorld;
-        // The four rays start within half a metre of each other: one look at the tree serves them all.
+        // One look at the tree serves all four rays. While the angled rays look ahead, every point of the
+        // other three lies beside the first ray by at most the width between the origins plus the angled
+        // rays' spread; a ray that still leaves the box asks again.
+        var rays = state.Rays;
         rays.Forget();
-        float margin = frontSideSensorPosition * 2f + sensorLength / rules.AngledReachDivisor + 0.5f;
+        float margin = (MathF.Abs(frontSideSensorPosition) * 2f) + (sensorLength / rules.AngledReachDivisor * state.Right.Spread(frontSensorAngle)) + 0.05f;
         avoiding = false;
         float avoidMultiplier = 0f;
         Vector3 forward = t.Forward;
@@ -60,26 +108,29 @@ internal static class WaypointDriving
         Vector3 rightStart = sensorStart + (right * frontSideSensorPosition);
         Vector3 leftStart = sensorStart - (right * frontSideSensorPosition);
         float angledReach = sensorLength / rules.AngledReachDivisor;
+        // The sensors start inside the car's own box, which no ray from inside can stop at: leave the
+        // car out rather than test its box on every ray.
+        Rigidbody? own = physics.Holds(body, rightStart) && physics.Holds(body, leftStart) ? body : null;
 
         // Right: straight, and angled only when the straight ray is clear.
-        if (physics.Raycast(rays, rightStart, forward, out RaycastHit hit, sensorLength, margin: margin))
+        if (physics.Raycast(rays, rightStart, forward, out RaycastHit hit, sensorLength, own, margin: margin))
         {
             if (Judge(car, rules, rightStart, hit, ref avoiding) == Verdict.Obstacle)
                 avoidMultiplier = -1f;
         }
-        else if (physics.Raycast(rays, rightStart, Turned(up, frontSensorAngle, forward), out hit, angledReach, margin: margin))
+        else if (physics.Raycast(rays, rightStart, Vector3.Transform(forward, state.Right.About(up, frontSensorAngle)), out hit, angledReach, own, margin: margin))
         {
             if (Judge(car, rules, rightStart, hit, ref avoiding) == Verdict.Obstacle)
                 avoidMultiplier = -rules.AngledSteerShare;
         }
 
         // Left straight: its side replaces the right sensor's. A gate it passes clears the avoidance.
-        if (physics.Raycast(rays, leftStart, forward, out hit, sensorLength, margin: margin))
+        if (physics.Raycast(rays, leftStart, forward, out hit, sensorLength, own, margin: margin))
         {
             if (Judge(car, rules, leftStart, hit, ref avoiding) == Verdict.Obstacle)
                 avoidMultiplier = hit.Normal.X < 0f ? -1f : 1f;
         }
-        else if (physics.Raycast(rays, leftStart, Turned(up, -frontSensorAngle, forward), out hit, angledReach, margin: margin))
+        else if (physics.Raycast(rays, leftStart, Vector3.Transform(forward, state.Left.About(up, -frontSensorAngle)), out hit, angledReach, own, margin: margin))
         {
             if (Judge(car, rules, leftStart, hit, ref avoiding) == Verdict.Obstacle)
                 avoidMultiplier += rules.AngledSteerShare;
@@ -116,9 +167,6 @@ internal static class WaypointDriving
 
     private static Verdict JudgeSkippingCoins(in RaycastHit hit) =>
         hit.Tag == "GoldCoin" ? Verdict.Ignored : Verdict.Obstacle;
-
-    private static Vector3 Turned(Vector3 up, float degrees, Vector3 forward) =>
-        Vector3.Transform(forward, Rotation.AngleAxis(degrees, up));
 
     /// <summary>The steer angle towards a waypoint: full lock times its sideways share of the way there.</summary>
     public static float SteerAngleTowards(Transform car, Transform node, float maxSteerAngle)

@@ -204,6 +204,31 @@ public sealed class TrafficTests
         Assert.Equal(new Vector3(0.9f, 0.5f, 12f), block.Transform.Position);
     }
 
+    [Theory]
+    // angles the sensor is set to, one after another (the kept sine and cosine must follow a change)
+    [InlineData(new[] { 30f, 30f, 30f })]
+    [InlineData(new[] { -30f, -30f, 12.5f, 12.5f, -30f })]
+    [InlineData(new[] { 0f, -0f, 90f, 1e-3f, 359f })]
+    public void AngledSensorTurn_IsTheSameRotationToTheBit(float[] angles)
+    {
+        var random = new Random(7);
+        var turn = new WaypointDriving.HalfTurn();
+        foreach (float degrees in angles)
+        {
+            for (int i = 0; i < 20; i++)
+            {
+                // The car's up axis, tilted every way a car on a road can be.
+                var up = new Vector3((float)random.NextDouble() - 0.5f, 1f + (float)random.NextDouble(), (float)random.NextDouble() - 0.5f);
+                Quaternion expected = Rotation.AngleAxis(degrees, up);
+                Quaternion kept = turn.About(up, degrees);
+                Assert.Equal(Bits(expected), Bits(kept));
+            }
+        }
+    }
+
+    private static (int, int, int, int) Bits(Quaternion q) =>
+        (BitConverter.SingleToInt32Bits(q.X), BitConverter.SingleToInt32Bits(q.Y), BitConverter.SingleToInt32Bits(q.Z), BitConverter.SingleToInt32Bits(q.W));
+
     private static void Hold(TrafficCar car) => car.Set("waitForRelease", true);
 
     private static void Release(Scene s) => CarEngine.ReleaseAll(s.Engine);

@@ -1,0 +1,49 @@
+using System.Numerics;
+using BayRush.Platform.Core;
+using Jitter2.Collision.Shapes;
+
+namespace BayRush.Platform.Physics;
+
+// Rays cast from inside the caster's own body (a car's sensors): that body can be left out of them.
+public sealed partial class PhysicsWorld
+{
+    // How deep inside a box a point must lie to count as held: far more than the rounding of the
+    // ray test's own arithmetic, so a point that passes here is inside for the ray test too.
+    private const float HoldDepth = 1e-4f;
+
+    /// <summary>
+    /// True when every collider of <paramref name="body"/> is a box that holds <paramref name="point"/>,
+    /// as of the last step. No ray from such a point can stop at that body (a ray passes through the
+    /// collider that holds its origin), so it can be left out of the ray with
+    /// <see cref="Raycast(RayBatch, Vector3, Vector3, out RaycastHit, float, Rigidbody?, bool, float)"/>.
+    /// </summary>
+    public bool Holds(Rigidbody body, Vector3 point)
+    {
+        var host = body.body;
+        if (host == null || host.World != world)
+            return false;
+        var shapes = host.Shapes;
+        if (shapes.Count == 0)
+            return false;
+        Quaternion toBody = Quaternion.Conjugate(ToQuaternion(host.Orientation));
+        Vector3 inBody = Vector3.Transform(point - ToVector(host.Position), toBody);
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            if (shapes[i] is not ColliderShape { OriginalShape: BoxShape box } placed)
+                return false;
+            // The same way into the box's frame as the ray test takes.
+            Vector3 local = ToVector(Jitter2.LinearMath.JVector.TransposedTransform(ToJ(inBody) - placed.Translation, placed.Transformation));
+            Vector3 half = ToVector(box.Size) * 0.5f;
+            if (MathF.Abs(local.X) > half.X - HoldDepth || MathF.Abs(local.Y) > half.Y - HoldDepth || MathF.Abs(local.Z) > half.Z - HoldDepth)
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// As <see cref="Raycast(RayBatch, Vector3, Vector3, out RaycastHit, float, bool, float)"/>, with the
+    /// colliders of <paramref name="ignore"/> left out.
+    /// </summary>
+    public bool Raycast(RayBatch batch, Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, Rigidbody? ignore, bool includeTriggers = true, float margin = 1f) =>
+        Raycast(batch, origin, direction, out hit, maxDistance, includeTriggers, ignore?.body, margin);
+}
