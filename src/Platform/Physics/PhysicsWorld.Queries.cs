@@ -152,8 +152,8 @@ public sealed partial class PhysicsWorld
 
     // ---- rays in batches ----
 
-    private const float WheelRayMargin = 0.5f;     // room for the mount to move between the step's substeps
-    private readonly List<IDynamicTreeProxy> batchProxies = new(16);
+    private const float WheelRayMargin = 0.5f;     // room for the mounts to move between the step's substeps
+    private int[] queryStack = new int[64];
 
     /// <summary>Wheel rays cast, tree questions batches asked, and batched rays that went the ordinary way (for the benchmark's breakdown).</summary>
     internal long WheelRays, BatchQueries, BatchFallbacks;
@@ -166,58 +166,81 @@ public sealed partial class PhysicsWorld
     public bool Raycast(RayBatch batch, Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, bool includeTriggers = true, float margin = 1f) =>
         Raycast(batch, origin, direction, out hit, maxDistance, includeTriggers, null, margin);
 
-    /// <summary>A wheel's ray: the tree is asked once a step, then each substep tests the same boxes.</summary>
-    internal bool WheelRaycast(WheelCollider w, Vector3 origin, Vector3 direction, float maxDistance, RigidBody skip, out RaycastHit hit)
+    /// <summary>True while <paramref name="batch"/> holds a car's wheel boxes asked in this step around <paramref name="reach"/>.</summary>
+    internal bool WheelBatchCovers(RayBatch batch, in JBoundingBox reach, RigidBody car) =>
+        batch.known && batch.step == stepIndex && !batch.triggers && batch.skip == car && Inside(reach, batch.box);
+
+    /// <summary>Asks the tree once for the boxes around all of a car's wheel rays.</summary>
+    internal void AskTreeForWheels(RayBatch batch, in JBoundingBox reach, RigidBody car) =>
+        AskTreeAround(batch, reach, false, car, WheelRayMargin);
+
+    /// <summary>
+    /// A wheel's ray, tested against the boxes its car asked the tree for; the caller has made sure they
+    /// cover <paramref name="unit"/> (<paramref name="direction"/> made unit, as a single ray makes it).
+    /// </summary>
+    internal bool WheelRaycast(RayBatch batch, Vector3 origin, Vector3 direction, Vector3 unit, float maxDistance, RigidBody car, out RaycastHit hit)
     {
         WheelRays++;
-        var batch = w.rays;
-        if (batch.step != stepIndex)
+        return CastInBatch(batch, origin, direction, unit, maxDistance, false, car, out hit);
+    }
+
+    /// <summary>The unit direction and the box a ray sweeps, as the batch test sees them; false for a ray the ordinary cast must take.</summary>
+    internal static bool RayReach(Vector3 origin, Vector3 direction, float maxDistance, out Vector3 unit, out JBoundingBox reach)
+    {
+        float len = direction.Length();
+        if (!(len > 0f) || !float.IsFinite(len) || !(maxDistance > 0f) || !float.IsFinite(maxDistance))
         {
-            batch.step = stepIndex;
-            batch.known = false;
+            unit = default;
+            reach = default;
+            return false;
         }
-        return Raycast(batch, origin, direction, out hit, maxDistance, false, skip, WheelRayMargin);
+        unit = direction / len;
+        Vector3 end = origin + unit * maxDistance;
+        reach = new JBoundingBox(ToJ(Vector3.Min(origin, end)), ToJ(Vector3.Max(origin, end)));
+        return true;
     }
 
     private bool Raycast(RayBatch batch, Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, bool includeTriggers, RigidBody? skip, float margin)
     {
-        float len = direction.Length();
-        if (!(len > 0f) || !float.IsFinite(len) || !(maxDistance > 0f) || !float.IsFinite(maxDistance))
+        if (!RayReach(origin, direction, maxDistance, out Vector3 unit, out var reach))
             return Raycast(origin, direction, out hit, maxDistance, includeTriggers, skip);
-        Vector3 unit = direction / len;
-        Vector3 end = origin + unit * maxDistance;
-        var reach = new JBoundingBox(ToJ(Vector3.Min(origin, end)), ToJ(Vector3.Max(origin, end)));
-        if (!batch.known || batch.triggers != includeTriggers || batch.skip != skip || !Inside(reach, batch.box))
+        // Boxes found before the last step may have moved, or others moved in.
+        if (!batch.known || batch.step != stepIndex || batch.triggers != includeTriggers || batch.skip != skip || !Inside(reach, batch.box))
             AskTreeAround(batch, reach, includeTriggers, skip, margin);
+        return CastInBatch(batch, origin, direction, unit, maxDistance, includeTriggers, skip, out hit);
+    }
+
+    /// <summary>The ray against the boxes of a batch that covers it; the ordinary cast where the batch cannot tell.</summary>
+    private bool CastInBatch(RayBatch batch, Vector3 origin, Vector3 direction, Vector3 unit, float maxDistance, bool includeTriggers, RigidBody? skip, out RaycastHit hit)
+    {
         if (batch.ordinary)
         {
             BatchFallbacks++;
             return Raycast(origin, direction, out hit, maxDistance, includeTriggers, skip);
         }
 
-        rayOrigin = origin;
-        rayDirection = unit;
-        rayMax = maxDistance;
         var nodes = world.DynamicTree.Nodes;
         JVector o = ToJ(origin), d = ToJ(unit);
         int best = -1;
         float bestDistance = float.PositiveInfinity;
-        Vector3 bestNormal = default;
+        int bestAxis = 0;
+        float bestSide = 0f;
         bool tie = false;
         var found = batch.candidates;
         for (int k = 0; k < batch.count; k++)
         {
-            ref readonly var c = ref found[k];
+            ref var c = ref found[k];
             // The tree would only look at a box whose node the ray meets within reach.
-            if (!nodes[c.Proxy.NodePtr].ExpandedBox.RayIntersect(in o, in d, out float enter) || enter > maxDistance)
+            if (!nodes[((IDynamicTreeProxy)c.Shape).NodePtr].ExpandedBox.RayIntersect(in o, in d, out float enter) || enter > maxDistance)
                 continue;
-            if (!BoxRay(c.Box, c.Placed, c.Host, out float near, out Vector3 normal))
+            if (!BoxRay(ref c, origin, unit, maxDistance, out float near, out int axis, out float side))
                 continue;
             if (near < bestDistance)
             {
                 best = k;
                 bestDistance = near;
-                bestNormal = normal;
+                bestAxis = axis;
+                bestSide = side;
                 tie = false;
             }
             else if (near == bestDistance)
@@ -236,43 +259,183 @@ public sealed partial class PhysicsWorld
             hit = default;
             return false;
         }
-        return Found(found[best].Proxy, bestDistance, origin + ToVector(d) * bestDistance, ToJ(bestNormal), out hit);
+        ref var winner = ref found[best];
+        Vector3 normal;
+        if (!winner.Still)
+        {
+            normal = BoxNormal(winner.Transformation, bestAxis, bestSide, ToQuaternion(winner.Host.Orientation));
+        }
+        else
+        {
+            // A still box's face normal stays put: the wheels on it mostly meet the same face.
+            if (winner.NormalAxis != bestAxis || winner.NormalSide != bestSide)
+            {
+                winner.NormalAxis = bestAxis;
+                winner.NormalSide = bestSide;
+                winner.FaceNormal = BoxNormal(winner.Transformation, bestAxis, bestSide, winner.BodyRotation);
+            }
+            normal = winner.FaceNormal;
+        }
+        return Found(winner.Shape, bestDistance, origin + ToVector(d) * bestDistance, ToJ(normal), out hit);
+    }
+
+    /// <summary>
+    /// <see cref="BoxRay(BoxShape, TransformedShape, RigidBody, out float, out Vector3)"/> for a box found
+    /// by a batch, with the pose of a still host read once for the batch; the normal is left to the winner.
+    /// </summary>
+    private static bool BoxRay(ref RayCandidate c, Vector3 rayOrigin, Vector3 rayDirection, float rayMax, out float near, out int axis, out float side)
+    {
+        JMatrix m = c.Transformation;
+        JVector o, d;
+        if (c.Still)
+        {
+            o = JVector.TransposedTransform(ToJ(Vector3.Transform(rayOrigin - c.HostPosition, c.ToBody)) - c.Translation, m);
+            // A car's wheels mostly cast the same direction: turned into a still box's frame once.
+            if (!c.HasLastDirection || !SameBits(rayDirection, c.LastDirection))
+            {
+                c.LastDirection = rayDirection;
+                c.LastDirectionInBox = JVector.TransposedTransform(ToJ(Vector3.Transform(rayDirection, c.ToBody)), m);
+                c.HasLastDirection = true;
+            }
+            d = c.LastDirectionInBox;
+        }
+        else
+        {
+            Quaternion toBody = Quaternion.Conjugate(ToQuaternion(c.Host.Orientation));
+            o = JVector.TransposedTransform(ToJ(Vector3.Transform(rayOrigin - ToVector(c.Host.Position), toBody)) - c.Translation, m);
+            d = JVector.TransposedTransform(ToJ(Vector3.Transform(rayDirection, toBody)), m);
+        }
+        return SlabTest(o, d, c.Half, rayMax, out near, out axis, out side);
+    }
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    /// <summary>Where a ray in a box's own frame enters it (ahead of the origin, within reach), and through which face.</summary>
+    private static bool SlabTest(in JVector o, in JVector d, in JVector half, float rayMax, out float near, out int axis, out float side)
+    {
+        near = float.NegativeInfinity;
+        float far = float.PositiveInfinity;
+        axis = -1;
+        side = 0f;
+        for (int k = 0; k < 3; k++)
+        {
+            float ok = k == 0 ? o.X : k == 1 ? o.Y : o.Z;
+            float dk = k == 0 ? d.X : k == 1 ? d.Y : d.Z;
+            float hk = k == 0 ? half.X : k == 1 ? half.Y : half.Z;
+            if (MathF.Abs(dk) < 1e-12f)
+            {
+                if (MathF.Abs(ok) > hk)
+                    return false;
+                continue;
+            }
+            float t1 = (-hk - ok) / dk, t2 = (hk - ok) / dk;
+            float enter = MathF.Min(t1, t2), leave = MathF.Max(t1, t2);
+            if (enter > near)
+            {
+                near = enter;
+                axis = k;
+                side = dk > 0f ? -1f : 1f;
+            }
+            far = MathF.Min(far, leave);
+            if (near > far)
+                return false;
+        }
+        // Starting inside (or on) the box counts as no hit, as for every other shape.
+        return axis >= 0 && near > 0f && near <= rayMax;
+    }
+
+    private static Vector3 BoxNormal(in JMatrix m, int axis, float side, Quaternion bodyRotation)
+    {
+        JVector local = axis == 0 ? new JVector(side, 0, 0) : axis == 1 ? new JVector(0, side, 0) : new JVector(0, 0, side);
+        return Vector3.Normalize(Vector3.Transform(ToVector(JVector.Transform(local, m)), bodyRotation));
     }
 
     private static bool Inside(in JBoundingBox inner, in JBoundingBox outer) =>
         inner.Min.X >= outer.Min.X && inner.Min.Y >= outer.Min.Y && inner.Min.Z >= outer.Min.Z
         && inner.Max.X <= outer.Max.X && inner.Max.Y <= outer.Max.Y && inner.Max.Z <= outer.Max.Z;
 
+    /// <summary>
+    /// Fills <paramref name="batch"/> with the boxes near <paramref name="reach"/>. The walk is the tree's own
+    /// box query (same tests, same order), without its shared stack, and stops as soon as something near
+    /// needs the ordinary cast.
+    /// </summary>
     private void AskTreeAround(RayBatch batch, in JBoundingBox reach, bool includeTriggers, RigidBody? skip, float margin)
     {
         BatchQueries++;
         var grow = new JVector(margin, margin, margin);
         var box = new JBoundingBox(reach.Min - grow, reach.Max + grow);
         batch.known = true;
+        batch.step = stepIndex;
         batch.box = box;
         batch.triggers = includeTriggers;
         batch.skip = skip;
         batch.ordinary = false;
         batch.count = 0;
-        batchProxies.Clear();
-        var sink = new CandidateSink { List = batchProxies };
-        world.DynamicTree.Query(ref sink, in box);
+        var tree = world.DynamicTree;
+        int root = tree.Root;
+        if (root == -1)
+            return;
+        var nodes = tree.Nodes;
+        // Each node on the stack waits for one sibling at most, so the height bounds it.
+        int need = nodes[root].Height + 2;
+        if (queryStack.Length < need)
+            queryStack = new int[need * 2];
+        var stack = queryStack;
+        var query = new TreeBox(in box);
         rayIncludesTriggers = includeTriggers;
         raySkip = skip;
-        for (int i = 0; i < batchProxies.Count; i++)
+        int top = 0;
+        stack[top++] = root;
+        while (top > 0)
         {
-            var c = CastTarget(batchProxies[i]);
-            if (c == null)
-                continue;
-            if (c.shape is not { OriginalShape: BoxShape shape } placed || c.host == null || batch.count == RayBatch.Capacity)
+            ref readonly var node = ref nodes[stack[--top]];
+            if (node.IsLeaf)
             {
-                batch.ordinary = true;
-                break;
+                var proxy = node.Proxy!;
+                if (!JBoundingBox.Disjoint(proxy.WorldBoundingBox, in box) && !AddCandidate(batch, proxy))
+                    break;
+                continue;
             }
-            batch.candidates[batch.count++] = new RayCandidate(batchProxies[i], shape, placed, c.host);
+            if (!TreeBox.Disjoint(in nodes[node.Left].ExpandedBox, in query))
+                stack[top++] = node.Left;
+            if (!TreeBox.Disjoint(in nodes[node.Right].ExpandedBox, in query))
+                stack[top++] = node.Right;
         }
         raySkip = null;
-        batchProxies.Clear();
+    }
+
+    /// <summary>Keeps a box the batch can test itself; false (and the batch ordinary) for anything else it may meet.</summary>
+    private bool AddCandidate(RayBatch batch, IDynamicTreeProxy proxy)
+    {
+        var c = CastTarget(proxy);
+        if (c == null)
+            return true;
+        if (c.shape is not { OriginalShape: BoxShape shape } placed || c.host == null || batch.count == RayBatch.Capacity)
+        {
+            batch.ordinary = true;
+            return false;
+        }
+        var host = c.host;
+        // Static hosts only move in the step's sync, before any ray of this batch.
+        bool still = host.MotionType == MotionType.Static;
+        Quaternion bodyRotation = still ? ToQuaternion(host.Orientation) : default;
+        batch.candidates[batch.count++] = new RayCandidate
+        {
+            Shape = (ColliderShape)proxy,
+            Host = host,
+            Still = still,
+            NormalAxis = -1,
+            BodyRotation = bodyRotation,
+            ToBody = Quaternion.Conjugate(bodyRotation),
+            HostPosition = still ? ToVector(host.Position) : default,
+            Transformation = placed.Transformation,
+            Translation = placed.Translation,
+            Half = shape.Size * 0.5f,
+        };
+        return true;
     }
 
     // A ray that starts inside a shape reports it at distance 0: that collider holds the origin.

@@ -9,9 +9,9 @@ namespace BayRush.Platform.Physics;
 /// The answers are the same as single <see cref="PhysicsWorld.Raycast(System.Numerics.Vector3, System.Numerics.Vector3, out BayRush.Platform.Core.RaycastHit, float, bool)"/> calls.
 /// </summary>
 /// <remarks>
-/// Call <see cref="Forget"/> before a new group of rays whenever anything may have moved since the last
-/// group. A ray that leaves what was asked about, meets a shape other than a box or meets two boxes at
-/// the same distance is cast the ordinary way.
+/// What a batch found is only kept until the next physics step; call <see cref="Forget"/> before a new
+/// group of rays when colliders came or went since the last group. A ray that leaves what was asked
+/// about, meets a shape other than a box or meets two boxes at the same distance is cast the ordinary way.
 /// </remarks>
 public sealed class RayBatch
 {
@@ -24,7 +24,7 @@ public sealed class RayBatch
     internal bool ordinary;      // something near needs the tree's own test
     internal int count;
     internal readonly RayCandidate[] candidates = new RayCandidate[Capacity];
-    internal long step = -1;     // the physics step the wheel's batch was asked in
+    internal long step = -1;     // the physics step it was asked in: boxes of an earlier one may have moved
 
     /// <summary>Drops what the last rays found, so the next one asks the tree again.</summary>
     public void Forget() => known = false;

@@ -41,15 +41,21 @@ public sealed class WheelCollider : Component
     [NonSceneField] internal bool inHold;
     [NonSceneField] internal Vector3 point, normal, up, forward, side;
     [NonSceneField] internal float compression, overshoot, load, forwardImpulse;
+    [NonSceneField] internal RigidBody? body;               // the car's body, for the step under way
     [NonSceneField] internal RigidBody? ground;
+    [NonSceneField] internal bool groundMoves, groundTakesPush;
     [NonSceneField] internal Collider? groundCollider;
     [NonSceneField] internal float omega, spin, forwardSlip, sidewaysSlip;
     [NonSceneField] internal bool anchored;
     [NonSceneField] internal RigidBody? anchorBody;
     [NonSceneField] internal Vector3 anchorLocal;
+    [NonSceneField] internal bool anchorWorldKnown;        // anchorWorld holds the anchor on still ground for this step
+    [NonSceneField] internal Vector3 anchorWorld;
     [NonSceneField] internal float lastSteer, lastBrake;
-    // The boxes around the ray, asked of the tree once a step.
+    // The boxes around the car's wheel rays, asked of the tree once a step; the car's first wheel keeps them.
     [NonSceneField] internal readonly RayBatch rays = new();
+    [NonSceneField] internal WheelCollider? firstOnCar, nextOnCar;
+    [NonSceneField] internal float turnSteer = float.NaN, turnSin, turnCos;   // the steer's half-angle sine and cosine
 
     [SceneField]
     public float Radius
@@ -205,7 +211,9 @@ public sealed class WheelCollider : Component
         inHold = false;
         anchored = false;
         anchorBody = null;
+        anchorWorldKnown = false;
         ground = null;
+        groundMoves = groundTakesPush = false;
         groundCollider = null;
         point = normal = forward = side = Vector3.Zero;
         load = forwardImpulse = forwardSlip = sidewaysSlip = 0f;

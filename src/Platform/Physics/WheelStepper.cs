@@ -41,6 +41,7 @@ internal sealed class WheelStepper
     public void Remove(WheelCollider w)
     {
         wheels.Remove(w);
+        ownersDirty = true;
         w.car = null;
         w.ClearContact();
     }
@@ -51,9 +52,14 @@ internal sealed class WheelStepper
     public void Prepare()
     {
         active.Clear();
+        // A car's wheels come one after another: its pose is read once for them.
+        Rigidbody? last = null;
+        Quaternion inverse = default;
+        Vector3 bodyPosition = default;
         for (int i = 0; i < wheels.Count; i++)
         {
             var w = wheels[i];
+            w.anchorWorldKnown = false;   // a still ground may have been moved since the last step
             if (ownersDirty)
                 w.car = FindCar(w);
             var rb = w.car;
@@ -63,10 +69,16 @@ internal sealed class WheelStepper
                 continue;
             }
             var b = rb.body;
-            var bt = rb.Transform;
+            w.body = b;
+            if (rb != last)
+            {
+                last = rb;
+                var bt = rb.Transform;
+                inverse = Quaternion.Inverse(bt.Rotation);
+                bodyPosition = bt.Position;
+            }
             var wt = w.Transform;
-            Quaternion inverse = Quaternion.Inverse(bt.Rotation);
-            w.mountInBody = Vector3.Transform(wt.TransformPoint(w.Center) - bt.Position, inverse) - rb.centerOfMass;
+            w.mountInBody = Vector3.Transform(wt.TransformPoint(w.Center) - bodyPosition, inverse) - rb.centerOfMass;
             w.rotationInBody = Quaternion.Normalize(inverse * wt.Rotation);
             if (!b.IsActive && (w.MotorTorque != 0f || w.SteerAngle != w.lastSteer || w.BrakeTorque != w.lastBrake || GroundMoves(w)))
                 b.SetActivationState(true);
@@ -75,7 +87,31 @@ internal sealed class WheelStepper
             if (b.IsActive)
                 active.Add(w);
         }
+        if (ownersDirty)
+            GroupByCar();
         ownersDirty = false;
+    }
+
+    /// <summary>Chains each car's wheels from its first one, whose batch holds the boxes around all of them.</summary>
+    private void GroupByCar()
+    {
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var w = wheels[i];
+            w.firstOnCar = w;
+            w.nextOnCar = null;
+            if (w.car == null)
+                continue;
+            for (int j = i - 1; j >= 0; j--)
+            {
+                var x = wheels[j];
+                if (x.car != w.car)
+                    continue;
+                w.firstOnCar = x.firstOnCar;
+                x.nextOnCar = w;
+                break;
+            }
+        }
     }
 
     private static bool GroundMoves(WheelCollider w) =>
@@ -99,8 +135,22 @@ internal sealed class WheelStepper
             return;
         float h = step.SubstepDt;
         // a. every wheel from the same state: spin torques, ray, compression, load.
+        // No wheel pushes in this stage, so a car's pose is read once for its wheels in a row.
+        RigidBody? body = null;
+        Quaternion rot = default;
+        Vector3 position = default;
         for (int i = 0; i < active.Count; i++)
-            Measure(active[i], h);
+        {
+            var w = active[i];
+            var b = w.body!;
+            if (b != body)
+            {
+                body = b;
+                rot = PhysicsWorld.ToQuaternion(b.Orientation);
+                position = PhysicsWorld.ToVector(b.Position);
+            }
+            Measure(w, b, rot, position, h);
+        }
         // b. all suspension pushes together.
         for (int i = 0; i < active.Count; i++)
         {
@@ -142,21 +192,32 @@ internal sealed class WheelStepper
 
     private static float Inertia(WheelCollider w) => 0.5f * w.Mass * w.Radius * w.Radius;
 
-    private void Measure(WheelCollider w, float h)
+    private void Measure(WheelCollider w, RigidBody b, in Quaternion rot, Vector3 position, float h)
     {
-        var b = w.car!.body!;
         float r = w.Radius, travel = w.SuspensionDistance;
         float inertia = Inertia(w);
-        Quaternion rot = PhysicsWorld.ToQuaternion(b.Orientation);
         Quaternion wheelRot = rot * w.rotationInBody;
         Vector3 up = Vector3.Transform(Vector3.UnitY, wheelRot);
-        Vector3 mount = PhysicsWorld.ToVector(b.Position) + Vector3.Transform(w.mountInBody, rot);
+        Vector3 mount = position + Vector3.Transform(w.mountInBody, rot);
 
         if (w.BrakeTorque <= 0f)
             w.omega += w.MotorTorque * h / inertia;
         w.omega *= Math.Max(0f, 1f - w.WheelDampingRate * h / inertia);
 
-        if (!physics.WheelRaycast(w, mount, -up, travel + r, b, out var hit) || hit.Collider is not ShapeCollider { host: { } g })
+        RaycastHit hit;
+        bool found;
+        var rays = w.firstOnCar!.rays;
+        if (PhysicsWorld.RayReach(mount, -up, travel + r, out Vector3 unit, out var reach))
+        {
+            if (!physics.WheelBatchCovers(rays, reach, b))
+                AskAroundCar(w.firstOnCar, b, rot, position, reach, rays);
+            found = physics.WheelRaycast(rays, mount, -up, unit, travel + r, b, out hit);
+        }
+        else
+        {
+            found = physics.Raycast(mount, -up, out hit, travel + r, false, b);
+        }
+        if (!found || hit.Collider is not ShapeCollider { host: { } g })
         {
             // In the air the brake only takes spin away, never reversing it.
             float omega = w.omega;
@@ -166,7 +227,7 @@ internal sealed class WheelStepper
             return;
         }
         Vector3 n = hit.Normal;
-        Vector3 steered = Vector3.Transform(Vector3.Transform(Vector3.UnitZ, wheelRot), Quaternion.CreateFromAxisAngle(up, w.SteerAngle * (MathF.PI / 180f)));
+        Vector3 steered = Vector3.Transform(Vector3.Transform(Vector3.UnitZ, wheelRot), SteerTurn(w, up));
         Vector3 f = steered - n * Vector3.Dot(n, steered);
         float fl = f.Length();
         if (!(fl > 1e-4f))
@@ -181,6 +242,9 @@ internal sealed class WheelStepper
             w.anchored = false;
         w.grounded = true;
         w.ground = g;
+        // Nothing in a substep changes how the ground moves or whether it is awake.
+        w.groundMoves = g.MotionType != MotionType.Static;
+        w.groundTakesPush = g.MotionType == MotionType.Dynamic && g.IsActive;
         w.groundCollider = hit.Collider;
         w.point = hit.Point;
         w.normal = n;
@@ -200,6 +264,35 @@ internal sealed class WheelStepper
         else if (!w.anchored)
             Anchor(w);
         w.forwardImpulse = 0f;
+    }
+
+    /// <summary>
+    /// One question to the tree for all of a car's wheel rays (and the substeps after), with a box around
+    /// where each of them reaches now; <paramref name="reach"/> is the asking wheel's own.
+    /// </summary>
+    private void AskAroundCar(WheelCollider first, RigidBody b, in Quaternion rot, Vector3 position, in JBoundingBox reach, RayBatch rays)
+    {
+        JBoundingBox all = reach;
+        for (var x = first; x != null; x = x.nextOnCar)
+        {
+            Vector3 up = Vector3.Transform(Vector3.UnitY, rot * x.rotationInBody);
+            Vector3 mount = position + Vector3.Transform(x.mountInBody, rot);
+            if (PhysicsWorld.RayReach(mount, -up, x.SuspensionDistance + x.Radius, out _, out var one))
+                JBoundingBox.CreateMerged(all, one, out all);
+        }
+        physics.AskTreeForWheels(rays, all, b);
+    }
+
+    /// <summary>The steer as a turn about the wheel's up axis; the sine and cosine only change with the steer angle.</summary>
+    private static Quaternion SteerTurn(WheelCollider w, Vector3 up)
+    {
+        // What Quaternion.CreateFromAxisAngle works out, keeping its sine and cosine for the next substeps.
+        if (w.SteerAngle != w.turnSteer)
+        {
+            w.turnSteer = w.SteerAngle;
+            (w.turnSin, w.turnCos) = float.SinCos(w.SteerAngle * (MathF.PI / 180f) * 0.5f);
+        }
+        return new Quaternion(up * w.turnSin, w.turnCos);
     }
 
     private static void BumpStop(WheelCollider w, float h)
@@ -313,21 +406,30 @@ internal sealed class WheelStepper
         w.anchorBody = g;
         Quaternion inverse = Quaternion.Inverse(PhysicsWorld.ToQuaternion(g.Orientation));
         w.anchorLocal = Vector3.Transform(w.point - PhysicsWorld.ToVector(g.Position), inverse);
+        w.anchorWorldKnown = false;
     }
 
     private static Vector3 AnchorInWorld(WheelCollider w)
     {
+        if (w.anchorWorldKnown)
+            return w.anchorWorld;
         var g = w.anchorBody!;
-        return PhysicsWorld.ToVector(g.Position) + Vector3.Transform(w.anchorLocal, PhysicsWorld.ToQuaternion(g.Orientation));
+        Vector3 anchor = PhysicsWorld.ToVector(g.Position) + Vector3.Transform(w.anchorLocal, PhysicsWorld.ToQuaternion(g.Orientation));
+        // Static ground only moves between steps: the same anchor serves both axes and every substep.
+        if (g.MotionType == MotionType.Static)
+        {
+            w.anchorWorld = anchor;
+            w.anchorWorldKnown = true;
+        }
+        return anchor;
     }
 
     /// <summary>Velocity of the car against the ground at the contact point.</summary>
     private static Vector3 RelativeVelocity(WheelCollider w)
     {
-        Vector3 v = PointVelocity(w.car!.body!, w.point);
-        var g = w.ground;
-        if (g != null && g.MotionType != MotionType.Static)
-            v -= PointVelocity(g, w.point);
+        Vector3 v = PointVelocity(w.body!, w.point);
+        if (w.groundMoves)
+            v -= PointVelocity(w.ground!, w.point);
         return v;
     }
 
@@ -337,7 +439,7 @@ internal sealed class WheelStepper
     /// <summary>The car's mass as felt at the contact point along a unit axis.</summary>
     private static float EffectiveMass(WheelCollider w, Vector3 axis)
     {
-        var b = w.car!.body!;
+        var b = w.body!;
         Vector3 arm = w.point - PhysicsWorld.ToVector(b.Position);
         Vector3 rn = Vector3.Cross(arm, axis);
         ref RigidBodyData d = ref b.Data;
@@ -354,10 +456,9 @@ internal sealed class WheelStepper
             return;
         JVector j = PhysicsWorld.ToJ(impulse);
         JVector at = PhysicsWorld.ToJ(w.point);
-        AddImpulse(w.car!.body!, j, at);
-        var g = w.ground;
-        if (g != null && g.MotionType == MotionType.Dynamic && g.IsActive)
-            AddImpulse(g, -j, at);
+        AddImpulse(w.body!, j, at);
+        if (w.groundTakesPush)
+            AddImpulse(w.ground!, -j, at);
     }
 
     // Straight into the body's velocities: ApplyImpulse counts as activity and would keep a parked car from ever sleeping.

@@ -65,4 +65,24 @@ public sealed class RayBatchTests
         // Most rays must really take the batch's own path, or the comparison proves nothing.
         Assert.InRange(physics.BatchFallbacks - ordinary, 1, 600);
     }
+
+    [Fact]
+    public void ABatchAskedBeforeTheLastStepAsksAgain()
+    {
+        // What a batch found may have moved in a step: without a Forget it still sees the crate that arrived.
+        using var s = new PhysicsScene();
+        s.Floor();
+        var crate = s.Box("Crate", new Vector3(20, 0.5f, 0), Vector3.One);
+        s.Steps(1);
+        var physics = s.Engine.Physics;
+        var batch = new RayBatch();
+        var origin = new Vector3(0, 3, 0);
+        Assert.True(physics.Raycast(batch, origin, -Vector3.UnitY, out var hit, 5f));
+        Assert.Equal("Floor", hit.SceneObject!.Name);
+        crate.Transform.Position = new Vector3(0, 0.5f, 0);
+        s.Steps(1);
+        Assert.True(physics.Raycast(batch, origin, -Vector3.UnitY, out hit, 5f));
+        Assert.Equal("Crate", hit.SceneObject!.Name);
+        Assert.Equal(2f, hit.Distance, 1e-5f);
+    }
 }

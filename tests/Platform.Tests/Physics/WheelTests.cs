@@ -132,6 +132,29 @@ public sealed class WheelTests
     }
 
     [Fact]
+    public void AWheelMeetsWhatWasMovedUnderItSinceTheLastStep()
+    {
+        // The car's wheels ask the tree once a step for all of them: a plank slid under one wheel, and
+        // then taken away again, must show on that wheel alone from the next step on.
+        using var s = new PhysicsScene();
+        var car = new TestCar(s);
+        var plank = s.Box("Plank", new Vector3(30, 0.01f, 0), new Vector3(0.5f, 0.02f, 0.5f));
+        car.Run(2f);
+        var frontLeft = car.Wheels[0];
+        Vector3 under = frontLeft.Transform.Position;
+        foreach (var (place, onPlank) in new[] { (new Vector3(under.X, 0.01f, under.Z), "Plank"), (new Vector3(30, 0.01f, 0), "Ground") })
+        {
+            plank.Transform.Position = place;
+            car.Run(0.02f);
+            foreach (var w in car.Wheels)
+            {
+                Assert.True(w.GetGroundHit(out var hit));
+                Assert.Equal(w == frontLeft ? onPlank : "Ground", hit.SceneObject!.Name);
+            }
+        }
+    }
+
+    [Fact]
     public void TorqueWakesASleepingCar()
     {
         using var s = new PhysicsScene();
