@@ -19,6 +19,7 @@ public sealed class ControlsHint : Component
     [NonSceneField] private GameController? gameController;
     [NonSceneField] private UIManager? display;
     [NonSceneField] private float afterGo;
+    [NonSceneField] private TouchInput? touch;
 
     /// <summary>Adds a key to the hint's line ("G ghost"), once, for a level that has more to offer.</summary>
     public void Mention(string keys)
@@ -45,7 +46,9 @@ public sealed class ControlsHint : Component
 
     private void Refresh()
     {
-        bool pads = Engine.TouchInput.ControlsWanted;
+        // The engine's touch reader is its own for good: looked up once.
+        touch ??= Engine.TouchInput;
+        bool pads = touch.ControlsWanted;
         for (int i = 0; i < touchPads.Count; i++)
         {
             var pad = touchPads[i];

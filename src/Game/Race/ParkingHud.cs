@@ -81,6 +81,8 @@ public sealed class ParkingHud : Component
     [NonSceneField] private float gaugeWidth;
     // The collisions label's colour from the scene: it rests there and comes back to it after a flash.
     [NonSceneField] private Color labelResting = Color.White;
+    // What the ring's dots were last coloured for; NaN until they first are.
+    [NonSceneField] private (float Fill, float Alpha, Color Good, Color Dot) ringShown = (float.NaN, 0f, default, default);
 
     protected override void Start()
     {
@@ -244,6 +246,8 @@ public sealed class ParkingHud : Component
     {
         var good = SignalColours.GoodFor(colourBlind);
         float yaw = view != null ? YawOf(view.Transform.Forward) : 0f;
+        // Every tick turns the same way: one turn for the four.
+        var facing = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
         for (int i = 0; i < 4; i++)
         {
             var sensor = sensors[i];
@@ -258,7 +262,7 @@ public sealed class ParkingHud : Component
                 tick.visible = lit;
                 tick.Material.Color = good;
                 // Turned to face the camera, so the tick reads the same from any side.
-                tick.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+                tick.Transform.Rotation = facing;
             }
             if (i < wheelMarks.Count)
                 wheelMarks[i].color = lit ? good : markColour;
@@ -275,13 +279,19 @@ public sealed class ParkingHud : Component
         var good = SignalColours.GoodFor(colourBlind);
         // Out of the bay the ring fades but keeps the judge's progress: parked time adds up over visits.
         float alpha = allIn || (over && raceController!.raceWon) ? 1f : FadedRing;
-        for (int i = 0; i < RingDots; i++)
+        // The dots only change with the fill, the fade or the colours: most frames they stand as they are.
+        var ringLook = (fill, alpha, good, dotColour);
+        if (ringLook != ringShown)
         {
-            var dot = dots[i];
-            if (dot == null)
-                continue;
-            float share = Math.Clamp((fill * RingDots) - i, 0f, 1f);
-            dot.color = Color.Lerp(dotColour, good, share).WithAlphaScaled(share > 0f ? alpha : 1f);
+            ringShown = ringLook;
+            for (int i = 0; i < RingDots; i++)
+            {
+                var dot = dots[i];
+                if (dot == null)
+                    continue;
+                float share = Math.Clamp((fill * RingDots) - i, 0f, 1f);
+                dot.color = Color.Lerp(dotColour, good, share).WithAlphaScaled(share > 0f ? alpha : 1f);
+            }
         }
 
         if (ringText != null)

@@ -91,6 +91,7 @@ public sealed class UIManager : Component
     [NonSceneField] private int countShown = -1;
     [NonSceneField] private float countTime;
     [NonSceneField] private bool parkingLevel;
+    [NonSceneField] private CarController? carFound;
     // A parking judge repeats its end every frame while the game stands frozen, with the same time and
     // amounts each time: the result texts are made for the first call and reused while the inputs hold.
     [NonSceneField] private readonly CachedText clock = new();
@@ -168,7 +169,7 @@ public sealed class UIManager : Component
     {
         UpdateCountdown();
 
-        var car = theCar != null && theCar.IsAlive ? theCar.GetComponent<CarController>() : null;
+        var car = theCar != null && theCar.IsAlive ? CarOn(theCar) : null;
         if (car?.m_Rigidbody is { } body)
         {
             currentSpeed = ClockText.RoundToInt(body.Velocity.Length() * SpeedFactor * SpeedometerScale);
@@ -185,6 +186,14 @@ public sealed class UIManager : Component
             SetText(collisionsCountText, CollisionsText(checkParkingPosition.collisionsCount));
 
         CountCredits();
+    }
+
+    // The car's controller stays as long as the car: found once rather than searched for every frame.
+    private CarController? CarOn(SceneObject car)
+    {
+        if (carFound == null || !carFound.IsAlive || carFound.SceneObject != car)
+            carFound = car.GetComponent<CarController>();
+        return carFound;
     }
 
     /// <summary>Whether the result panel's "you now have" amount is still counting up.</summary>

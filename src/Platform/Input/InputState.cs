@@ -20,6 +20,9 @@ public sealed class InputState
     private bool inFixedSteps;
     // Set when a key changed since the latch was last cleared, so most frames skip clearing it.
     private bool latched;
+    // Whether a key other than None went down this frame, and since the latch was last cleared.
+    private bool anyDown;
+    private bool anyDownForSteps;
     private readonly List<AxisDefinition> axes = new();
     private readonly Dictionary<string, AxisDefinition> axesByName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> overrides = new(StringComparer.Ordinal);
@@ -84,15 +87,26 @@ public sealed class InputState
         (held, wasHeld) = (wasHeld, held);
         Array.Copy(frame.held, held, held.Length);
         inFixedSteps = false;
-        for (int i = 0; i < held.Length; i++)
+        anyDown = false;
+        // Most frames no key changes: one wide compare says so without the walk.
+        if (!held.AsSpan().SequenceEqual(wasHeld))
         {
-            if (held[i] != wasHeld[i])
+            for (int i = 0; i < held.Length; i++)
             {
-                latched = true;
-                if (held[i])
-                    downForSteps[i] = true;
-                else
-                    upForSteps[i] = true;
+                if (held[i] != wasHeld[i])
+                {
+                    latched = true;
+                    if (held[i])
+                    {
+                        downForSteps[i] = true;
+                        if (i > 0)
+                            anyDown = anyDownForSteps = true;
+                    }
+                    else
+                    {
+                        upForSteps[i] = true;
+                    }
+                }
             }
         }
         if (frame.HasPointer)
@@ -129,6 +143,7 @@ public sealed class InputState
         if (!latched || (!stepsRan && !timeStood))
             return;
         latched = false;
+        anyDownForSteps = false;
         Array.Clear(downForSteps);
         Array.Clear(upForSteps);
     }
@@ -193,16 +208,8 @@ public sealed class InputState
         return axesByName.TryGetValue(name, out var axis) ? axis.raw : 0f;
     }
 
-    public bool AnyKeyDown
-    {
-        get
-        {
-            for (int i = 1; i < held.Length; i++)
-                if (inFixedSteps ? downForSteps[i] : held[i] && !wasHeld[i])
-                    return true;
-            return false;
-        }
-    }
+    /// <summary>Whether any key or button (not <see cref="Key.None"/>) went down, as <see cref="GetKeyDown"/> reads them.</summary>
+    public bool AnyKeyDown => inFixedSteps ? anyDownForSteps : anyDown;
 
     /// <summary>Axis names the game can read, for recorders.</summary>
     public IReadOnlyList<AxisDefinition> Axes => axes;

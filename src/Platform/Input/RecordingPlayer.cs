@@ -7,6 +7,12 @@ public sealed class RecordingPlayer : IInputSource
     private readonly InputRecording recording;
     private readonly IReadOnlyList<AxisDefinition> axes;
     private double lastPoll;
+    // The segments that can still act, in their order: one whose stretch has ended and whose key press
+    // is spent never acts again while time runs forward, so a long recording's frames skip it.
+    private int[] live = [];
+    private int liveCount;
+    private double lastNow = double.NegativeInfinity;
+    private long lastFrame = long.MinValue;
 
     public RecordingPlayer(InputRecording recording, InputState input)
     {
@@ -48,8 +54,14 @@ public sealed class RecordingPlayer : IInputSource
         lastPoll = unscaledTime;
         // Slack of a microsecond so a segment written as 8.0 s starts in the frame whose clock reads 7.9999999.
         double now = unscaledTime + 1e-6;
-        foreach (var s in recording.Segments)
+        var segments = recording.Segments;
+        if (now < lastNow || frameIndex < lastFrame || live.Length != segments.Count)
+            TakeAllSegments();
+        (lastNow, lastFrame) = (now, frameIndex);
+        int kept = 0;
+        for (int k = 0; k < liveCount; k++)
         {
+            var s = segments[live[k]];
             if (s.From != null && now >= s.From && now < s.To)
             {
                 foreach (var (name, value) in s.Axes)
@@ -74,6 +86,21 @@ public sealed class RecordingPlayer : IInputSource
                     }
                 }
             }
+            bool stretchOver = s.From == null || s.To == null || now >= s.To;
+            bool pressSpent = s.At == null || (s.firedFrame >= 0 && frameIndex > s.firedFrame);
+            if (!(stretchOver && pressSpent))
+                live[kept++] = live[k];
         }
+        liveCount = kept;
+    }
+
+    private void TakeAllSegments()
+    {
+        int n = recording.Segments.Count;
+        if (live.Length != n)
+            live = new int[n];
+        for (int i = 0; i < n; i++)
+            live[i] = i;
+        liveCount = n;
     }
 }

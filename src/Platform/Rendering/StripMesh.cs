@@ -66,10 +66,31 @@ public sealed class StripMesh
     public float UvLength { get; }
 
     /// <summary>Metres over which each piece fades in at its start and out at its end; 0 for hard ends.</summary>
-    public float EndFade { get; set; }
+    public float EndFade
+    {
+        get => endFade;
+        set
+        {
+            endFade = value;
+            coloursKept = false;
+        }
+    }
 
     /// <summary>Seconds a point lasts under <see cref="Age"/>, fading over the last third; 0 keeps it for good.</summary>
-    public float Lifetime { get; set; }
+    public float Lifetime
+    {
+        get => lifetime;
+        set
+        {
+            lifetime = value;
+            coloursKept = false;
+        }
+    }
+
+    private float endFade;
+    private float lifetime;
+    // Whether the vertex colours are those of the points as they stand, but for ageing since.
+    private bool coloursKept;
 
     /// <summary>Points held now.</summary>
     public int Count { get; private set; }
@@ -99,7 +120,12 @@ public sealed class StripMesh
         if (i > 0)
             WriteSegment(i - 1, normal ?? Vector3.UnitY);
         Mesh.IndexCount = Math.Max(0, Count - 1) * 6;
-        Recolour();
+        // A point added to a piece being laid leaves the weights of the points before it as they were
+        // (its piece stays open), so only the new segment needs colours.
+        if (coloursKept)
+            Recolour(i - 1, i - 1);
+        else
+            Recolour();
     }
 
     /// <summary>Grows every point older; points past <see cref="Lifetime"/> drop off.</summary>
@@ -108,12 +134,26 @@ public sealed class StripMesh
     {
         if (Lifetime <= 0f || Count == 0)
             return;
+        // A point younger than the start of the age fade draws as it did last frame; only the
+        // segments up to the youngest point in its fade need new colours.
+        float fadeFrom = Lifetime * 2f / 3f;
+        int fading = -1;
         for (int i = 0; i < Count; i++)
+        {
             ages[i] += seconds;
+            if (ages[i] > fadeFrom)
+                fading = i;
+        }
         while (Count > 0 && ages[0] >= Lifetime)
+        {
             DropOldest();
+            fading--;
+        }
         Mesh.IndexCount = Math.Max(0, Count - 1) * 6;
-        Recolour();
+        if (!coloursKept)
+            Recolour();
+        else if (fading >= 0)
+            Recolour(fading);
     }
 
     /// <summary>The alpha drawn at point <paramref name="index"/> (0 = oldest), after its end and age fades.</summary>
@@ -135,6 +175,7 @@ public sealed class StripMesh
 
     public void Clear()
     {
+        coloursKept = false;
         Count = 0;
         broken = true;
         Mesh.IndexCount = 0;
@@ -151,21 +192,28 @@ public sealed class StripMesh
 
     // Vertex colours from the points' own, times the end and age fades. Walks newest to oldest so the
     // distance to each piece's end is known without a second pass.
-    private void Recolour()
+    private void Recolour() => Recolour(0, Count);
+
+    private void Recolour(int last) => Recolour(0, last);
+
+    // Only segments first to last; the walk weighs one point more, the far end of the last segment.
+    private void Recolour(int first, int last)
     {
         float pieceEnd = 0f;
         float nextWeight = 0f;
         bool open = false;
-        for (int i = Count - 1; i >= 0; i--)
+        for (int i = Count - 1; i >= Math.Max(0, first); i--)
         {
             if (i == Count - 1 || !joined[i + 1])
             {
                 pieceEnd = distances[i];
                 open = i == Count - 1 && !broken;
             }
+            if (i > last + 1)
+                continue;
             float w = Weight(i, pieceEnd - distances[i], open);
             int s = i;
-            if (s < Count - 1 && joined[s + 1])
+            if (s <= last && s >= first && s < Count - 1 && joined[s + 1])
             {
                 int v = s * 4;
                 var ca = colors[s].WithAlphaScaled(w);
@@ -175,6 +223,7 @@ public sealed class StripMesh
             }
             nextWeight = w;
         }
+        coloursKept = true;
         Mesh.MarkChanged();
     }
 
@@ -207,6 +256,7 @@ public sealed class StripMesh
 
     private void DropOldest()
     {
+        coloursKept = false;
         int n = Count - 1;
         Array.Copy(points, 1, points, 0, n);
         Array.Copy(lefts, 1, lefts, 0, n);

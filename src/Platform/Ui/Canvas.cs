@@ -17,12 +17,16 @@ public sealed class Canvas : Component, IDumpRect
 
     [NonSceneField] private readonly List<UiElement> elements = new();
     [NonSceneField] private readonly List<FocusScope> scopes = new();
+    [NonSceneField] private readonly List<TouchButton> touchButtons = new();
 
     /// <summary>Elements in drawing order (later ones on top), as of the last layout.</summary>
     public IReadOnlyList<UiElement> Elements => elements;
 
     /// <summary>Keyboard panels shown under this canvas, in drawing order, as of the last layout.</summary>
     public IReadOnlyList<FocusScope> Scopes => scopes;
+
+    // The touch pads among the elements, so the UI stage need not look through every label for them.
+    internal List<TouchButton> TouchButtons => touchButtons;
 
     public UiRect CanvasRect
     {
@@ -45,16 +49,46 @@ public sealed class Canvas : Component, IDumpRect
     /// </remarks>
     public void Layout()
     {
+        Rewalk();
+        Place(CanvasRect, new Vector2(float.NaN), false);
+    }
+
+    /// <summary>
+    /// The same, also finding the topmost reachable element under <paramref name="pointer"/> that stops
+    /// pointers (<see cref="PointerHit"/>) on the way, so the hit test needs no second pass.
+    /// </summary>
+    internal void Layout(Vector2 pointer)
+    {
+        Rewalk();
+        Place(CanvasRect, pointer, true);
+    }
+
+    /// <summary>What the last <see cref="Layout(Vector2)"/> found under the pointer.</summary>
+    internal UiElement? PointerHit => pointerHit;
+
+    /// <summary>
+    /// Whether another canvas lies above or below this one, as of the last walk: then an element can be
+    /// laid out by both, and only the later layout's values stand.
+    /// </summary>
+    internal bool Nested => nested;
+
+    [NonSceneField] private UiElement? pointerHit;
+    [NonSceneField] private bool nested;
+
+    private void Rewalk()
+    {
         int stamp = owner?.Engine?.HierarchyStamp ?? -1;
-        if (stamp < 0 || stamp != walkedStamp)
-        {
-            walkedStamp = stamp;
-            nodes.Clear();
-            elements.Clear();
-            scopes.Clear();
-            Walk(Transform, -1);
-        }
-        Place(CanvasRect);
+        if (stamp >= 0 && stamp == walkedStamp)
+            return;
+        walkedStamp = stamp;
+        nodes.Clear();
+        elements.Clear();
+        scopes.Clear();
+        touchButtons.Clear();
+        nested = false;
+        for (var up = Transform.Parent; up != null && !nested; up = up.Parent)
+            nested = up.SceneObject.GetComponent<Canvas>() != null;
+        Walk(Transform, -1);
     }
 
     // The shown objects under the canvas, parents before children, as of the last walk.
@@ -87,6 +121,8 @@ public sealed class Canvas : Component, IDumpRect
             var element = obj.GetComponent<UiElement>();
             var group = obj.GetComponent<Group>();
             var own = obj.GetComponent<FocusScope>();
+            if (obj.GetComponent<Canvas>() != null)
+                nested = true;
             var node = new Node
             {
                 Parent = parentIndex,
@@ -100,32 +136,42 @@ public sealed class Canvas : Component, IDumpRect
             if (node.Scope != null)
                 scopes.Add(node.Scope);
             if (node.ElementOn)
+            {
                 elements.Add(element!);
+                if (element is TouchButton pad)
+                    touchButtons.Add(pad);
+            }
             Walk(child, index);
         }
     }
 
-    private void Place(UiRect canvasRect)
+    private void Place(UiRect canvasRect, Vector2 pointer, bool findHit)
     {
         var list = CollectionsMarshal.AsSpan(nodes);
+        UiElement? hit = null;
         for (int i = 0; i < list.Length; i++)
         {
             ref var n = ref list[i];
-            var parentRect = canvasRect;
-            float a = 1f;
-            bool r = true;
-            int inner = -1;
+            UiRect parentRect;
+            float a;
+            bool r;
+            int inner;
             if (n.Parent >= 0)
             {
                 ref var p = ref list[n.Parent];
                 (parentRect, a, r, inner) = (p.Rect, p.Alpha, p.Reachable, p.Inner);
             }
+            else
+            {
+                (parentRect, a, r, inner) = (canvasRect, 1f, true, -1);
+            }
             var element = n.Element;
             var rect = element != null ? element.PlaceIn(parentRect) : parentRect;
-            if (n.Group != null)
+            var group = n.Group;
+            if (group != null)
             {
-                a *= Math.Clamp(n.Group.alpha, 0f, 1f);
-                r &= n.Group.interactable;
+                a *= Math.Clamp(group.alpha, 0f, 1f);
+                r &= group.interactable;
             }
             r &= a > 0f;
             if (n.Scope != null)
@@ -138,10 +184,18 @@ public sealed class Canvas : Component, IDumpRect
                 element!.rect = rect;
                 element.alpha = a * element.DrawAlpha;
                 element.reachable = r;
-                element.scope = inner >= 0 ? list[inner].Scope : null;
+                // Stored only when it changes: a reference store costs a write barrier every time.
+                var scope = inner >= 0 ? list[inner].Scope : null;
+                if (element.scope != scope)
+                    element.scope = scope;
+                // Later elements lie on top, so the last one found is the topmost.
+                if (r && rect.Contains(pointer) && element.BlocksPointer)
+                    hit = element;
             }
             (n.Rect, n.Alpha, n.Reachable, n.Inner) = (rect, a, r, inner);
         }
+        if (findHit)
+            pointerHit = hit;
     }
 
     public bool TryGetReferenceRect(out Vector4 rect)

@@ -64,6 +64,7 @@ public abstract class UiElement : Component, IDumpRect
         this.offsetMax = offsetMax;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal UiRect PlaceIn(UiRect parent) => parent.Place(anchorMin, anchorMax, offsetMin, offsetMax);
 
     /// <summary>The rect worked out now from the canvas down, whether or not a layout ran.</summary>

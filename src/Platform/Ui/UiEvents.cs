@@ -29,6 +29,8 @@ internal sealed class UiEvents
     private bool focusVisible;
     private Vector2 lastPointer;
     private readonly List<Selectable> candidates = new();
+    private UiSystem? ui;
+    private TouchInput? touch;
 
     /// <summary>The topmost open keyboard panel, as of the last pass.</summary>
     public FocusScope? ActiveScope => activeScope;
@@ -41,13 +43,21 @@ internal sealed class UiEvents
         if (processedFrame == engine.Time.FrameCount)
             return;
         processedFrame = engine.Time.FrameCount;
-        var canvases = engine.Ui.Canvases;
-        for (int i = 0; i < canvases.Count; i++)
-            canvases[i].Layout();
-
+        // Both are the engine's for good: looked up once rather than every frame.
+        ui ??= engine.Ui;
+        touch ??= engine.TouchInput;
+        var canvases = ui.Canvases;
         var input = engine.Input;
         var pointer = new Vector2(input.PointerX, input.PointerY);
-        var target = HitTest(canvases, pointer);
+        bool nested = false;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            canvases[i].Layout(pointer);
+            nested |= canvases[i].Nested;
+        }
+        // With canvases inside canvases an element may be laid out twice; only the full test then sees
+        // the values that stand.
+        var target = nested ? HitTest(canvases, pointer) : TopmostHit(canvases);
         if (hovered != target)
         {
             if (hovered != null)
@@ -81,7 +91,7 @@ internal sealed class UiEvents
             }
         }
 
-        UpdateTouchButtons(engine, canvases, pointer);
+        UpdateTouchButtons(engine, touch, canvases, pointer);
 
         // The mouse takes over from the keys: the ring goes until the next Tab or arrow.
         if (pointer != lastPointer || input.GetMouseButtonDown(0))
@@ -238,19 +248,17 @@ internal sealed class UiEvents
             focused = best;
     }
 
-    private static void UpdateTouchButtons(EngineCore engine, IReadOnlyList<Canvas> canvases, Vector2 pointer)
+    private static void UpdateTouchButtons(EngineCore engine, TouchInput touch, IReadOnlyList<Canvas> canvases, Vector2 pointer)
     {
         var input = engine.Input;
-        var touch = engine.TouchInput;
         touch.Clear();
         bool pointerDown = input.GetMouseButton(0);
         for (int c = 0; c < canvases.Count; c++)
         {
-            var elements = canvases[c].Elements;
-            for (int i = 0; i < elements.Count; i++)
+            var pads = canvases[c].TouchButtons;
+            for (int i = 0; i < pads.Count; i++)
             {
-                if (elements[i] is not TouchButton b)
-                    continue;
+                var b = pads[i];
                 bool held = false;
                 if (b.IsInteractable)
                 {
@@ -274,6 +282,16 @@ internal sealed class UiEvents
         pressed = null;
     }
 
+    private static Selectable? TopmostHit(IReadOnlyList<Canvas> canvases)
+    {
+        for (int c = canvases.Count - 1; c >= 0; c--)
+        {
+            if (canvases[c].PointerHit is { } e)
+                return e as Selectable is { } s && s.IsInteractable ? s : null;
+        }
+        return null;
+    }
+
     /// <summary>The selectable under the point, or null when nothing or a blocking element is hit first.</summary>
     internal static Selectable? HitTest(IReadOnlyList<Canvas> canvases, Vector2 point)
     {
@@ -283,7 +301,8 @@ internal sealed class UiEvents
             for (int i = elements.Count - 1; i >= 0; i--)
             {
                 var e = elements[i];
-                if (!e.reachable || !e.BlocksPointer || !e.rect.Contains(point))
+                // The rect first: most elements are nowhere near the pointer, and it needs no virtual call.
+                if (!e.reachable || !e.rect.Contains(point) || !e.BlocksPointer)
                     continue;
                 return e as Selectable is { } s && s.IsInteractable ? s : null;
             }

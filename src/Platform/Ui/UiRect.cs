@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace BayRush.Platform.Ui;
 
@@ -12,6 +13,7 @@ public readonly record struct UiRect(float X, float Y, float Width, float Height
     public bool Contains(Vector2 p) => p.X >= X && p.X < Right && p.Y >= Y && p.Y < Bottom;
 
     /// <summary>The rect of a child anchored in this one: anchors are fractions of this rect, offsets reference units.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public UiRect Place(Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax)
     {
         float x0 = X + (anchorMin.X * Width) + offsetMin.X;

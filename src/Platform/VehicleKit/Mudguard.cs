@@ -15,6 +15,18 @@ public sealed class Mudguard : Component
         restRotation = Transform.LocalRotation;
     }
 
-    protected internal override void Update() =>
-        Transform.LocalRotation = restRotation * Rotation.Euler(0f, car!.CurrentSteerAngle, 0f);
+    [NonSceneField] private int shownSteer;
+    [NonSceneField] private Quaternion shownRotation;
+    [NonSceneField] private bool shown;
+
+    protected internal override void Update()
+    {
+        // Most frames the wheel is not turned: the same angle gives the same turn, already set.
+        float steer = car!.CurrentSteerAngle;
+        int bits = BitConverter.SingleToInt32Bits(steer);
+        if (shown && bits == shownSteer && Transform.LocalRotation == shownRotation)
+            return;
+        Transform.LocalRotation = restRotation * Rotation.Euler(0f, steer, 0f);
+        (shown, shownSteer, shownRotation) = (true, bits, Transform.LocalRotation);
+    }
 }

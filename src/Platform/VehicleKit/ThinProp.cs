@@ -23,6 +23,21 @@ public sealed class ThinProp : Component
     [NonSceneField] private readonly List<Vector3> boundsMin = new();
     [NonSceneField] private readonly List<Vector3> boundsMax = new();
     [NonSceneField] private bool collected;
+    // Per renderer, each as of the transform stamp it was worked out at: the world box's centre and
+    // half size from the rotation (cheap, but rounded differently), grown and shrunk by a margin wider
+    // than that rounding, and the box from the eight corners itself, made only when the segment runs
+    // between the two and kept while the renderer stands still.
+    [NonSceneField] private Vector3[] centres = [];
+    [NonSceneField] private Vector3[] outerHalves = [];
+    [NonSceneField] private Vector3[] innerHalves = [];
+    [NonSceneField] private int[] boundStamps = [];
+    [NonSceneField] private Vector3[] worldMin = [];
+    [NonSceneField] private Vector3[] worldMax = [];
+    [NonSceneField] private int[] boxStamps = [];
+    // The transforms from each renderer up to the prop, as they stood when the reach was measured.
+    [NonSceneField] private readonly List<(Transform Node, Vector3 Position, Vector3 Scale)> chain = new();
+    [NonSceneField] private int[] chainEnds = [];
+    [NonSceneField] private float reach = -1f;
 
     /// <summary>How much the prop shows now (its first renderer's fade), 1 when it has none.</summary>
     public float Shown => renderers.Count > 0 ? renderers[0].Fade : 1f;
@@ -34,13 +49,31 @@ public sealed class ThinProp : Component
     public bool Blocks(Vector3 from, Vector3 to, float radius)
     {
         Collect();
+        if (FarFrom(from, to, radius))
+            return false;
+        var grow = new Vector3(radius);
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (!r.IsAlive || !r.visible)
                 continue;
-            WorldBox(r.Transform, boundsMin[i], boundsMax[i], out var min, out var max);
-            if (SegmentMeetsBox(from, to, min - new Vector3(radius), max + new Vector3(radius)))
+            var t = r.Transform;
+            int stamp = t.ChangeStamp;
+            if (boxStamps[i] != stamp)
+            {
+                if (boundStamps[i] != stamp)
+                    PlaceBounds(i, t, stamp);
+                var c = centres[i];
+                var outer = outerHalves[i] + grow;
+                if (!SegmentMeetsBox(from, to, c - outer, c + outer))
+                    continue;
+                var inner = innerHalves[i];
+                if (inner.X > 0f && inner.Y > 0f && inner.Z > 0f && SegmentMeetsBox(from, to, c - (inner + grow), c + (inner + grow)))
+                    return true;
+                WorldBox(t, boundsMin[i], boundsMax[i], out worldMin[i], out worldMax[i]);
+                boxStamps[i] = stamp;
+            }
+            if (SegmentMeetsBox(from, to, worldMin[i] - grow, worldMax[i] + grow))
                 return true;
         }
         return false;
@@ -80,6 +113,112 @@ public sealed class ThinProp : Component
             boundsMin.Add(min);
             boundsMax.Add(max);
         }
+        int n = renderers.Count;
+        (centres, outerHalves, innerHalves, worldMin, worldMax) = (new Vector3[n], new Vector3[n], new Vector3[n], new Vector3[n], new Vector3[n]);
+        (boundStamps, boxStamps) = (new int[n], new int[n]);
+        Array.Fill(boundStamps, -1);
+        Array.Fill(boxStamps, -1);
+    }
+
+    /// <summary>
+    /// Whether the segment passes nowhere near the whole prop: a cube round its pivot that holds every
+    /// renderer however the prop turns or moves, so a swinging sign far from the view costs one test.
+    /// </summary>
+    private bool FarFrom(Vector3 from, Vector3 to, float radius)
+    {
+        if (!ChainsAsMeasured())
+            MeasureReach();
+        if (reach < 0f)
+            return false;
+        var top = Transform;
+        Vector3 pivot = top.Position;
+        Vector3 s = Vector3.Abs(top.LossyScale);
+        float r = reach * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+        // Far wider than the rounding of the corners at this size and distance from the origin.
+        float margin = 1e-3f + (1e-5f * (MathF.Abs(pivot.X) + MathF.Abs(pivot.Y) + MathF.Abs(pivot.Z) + r));
+        var half = new Vector3(r + margin + radius);
+        return !SegmentMeetsBox(from, to, pivot - half, pivot + half);
+    }
+
+    // Whether every renderer still hangs under the prop through the same transforms, with the same
+    // local positions and scales (turns do not change how far a corner can be from the pivot).
+    private bool ChainsAsMeasured()
+    {
+        if (chainEnds.Length != renderers.Count)
+            return false;
+        var top = Transform;
+        int k = 0;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (!renderers[i].IsAlive)
+                return false;
+            for (var x = renderers[i].Transform; x != top; x = x.Parent)
+            {
+                if (x == null || k >= chainEnds[i] || chain[k].Node != x || chain[k].Position != x.LocalPosition || chain[k].Scale != x.LocalScale)
+                    return false;
+                k++;
+            }
+            if (k != chainEnds[i])
+                return false;
+        }
+        return true;
+    }
+
+    // The farthest any renderer's box corner can be from the pivot, in the prop's own units: each
+    // transform's offset, scaled by those above it, and the box scaled by them all. -1 when a renderer
+    // has gone or no longer hangs under the prop.
+    private void MeasureReach()
+    {
+        chain.Clear();
+        if (chainEnds.Length != renderers.Count)
+            chainEnds = new int[renderers.Count];
+        reach = 0f;
+        var top = Transform;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (!renderers[i].IsAlive)
+            {
+                reach = -1f;
+                return;
+            }
+            int first = chain.Count;
+            var x = renderers[i].Transform;
+            for (; x != null && x != top; x = x.Parent)
+                chain.Add((x, x.LocalPosition, x.LocalScale));
+            if (x == null)
+            {
+                reach = -1f;
+                return;
+            }
+            chainEnds[i] = chain.Count;
+            Vector3 scale = Vector3.One;
+            float d = 0f;
+            for (int k = chain.Count - 1; k >= first; k--)
+            {
+                d += (chain[k].Position * scale).Length();
+                scale *= chain[k].Scale;
+            }
+            d += (Vector3.Max(Vector3.Abs(boundsMin[i]), Vector3.Abs(boundsMax[i])) * scale).Length();
+            reach = MathF.Max(reach, d);
+        }
+    }
+
+    private void PlaceBounds(int i, Transform t, int stamp)
+    {
+        Vector3 centre = (boundsMin[i] + boundsMax[i]) * 0.5f;
+        Vector3 half = Vector3.Abs((boundsMax[i] - boundsMin[i]) * 0.5f * t.LossyScale);
+        var m = Matrix4x4.CreateFromQuaternion(t.Rotation);
+        Vector3 extent = (half.X * Vector3.Abs(new Vector3(m.M11, m.M12, m.M13)))
+            + (half.Y * Vector3.Abs(new Vector3(m.M21, m.M22, m.M23)))
+            + (half.Z * Vector3.Abs(new Vector3(m.M31, m.M32, m.M33)));
+        Vector3 world = t.TransformPoint(centre);
+        // Far wider than float rounding at the box's size and distance from the origin.
+        float size = MathF.Abs(world.X) + MathF.Abs(world.Y) + MathF.Abs(world.Z) + half.X + half.Y + half.Z;
+        var margin = new Vector3(1e-4f + (size * 1e-5f));
+        centres[i] = world;
+        outerHalves[i] = extent + margin;
+        innerHalves[i] = extent - margin;
+        boundStamps[i] = stamp;
     }
 
     private static void WorldBox(Transform t, Vector3 localMin, Vector3 localMax, out Vector3 min, out Vector3 max)

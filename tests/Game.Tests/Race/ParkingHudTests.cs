@@ -82,12 +82,16 @@ public sealed class ParkingHudTests
         Assert.Equal("Hold still", level.Hud.caption!.Text);
         float kept = level.Hud.fill;
         Assert.InRange(kept, 0.6f, 0.7f);
+        byte DotAlpha(int i) => level.Hud.ring!.Transform.Find("Dot" + i)!.SceneObject.GetComponent<Platform.Ui.Image>()!.color.A;
+        byte bright = DotAlpha(0);
 
         level.Judge.carInPlacePercent = 75;
         level.Frames(30);
         Assert.False(level.Hud.allIn);
         Assert.Equal(kept, level.Hud.fill);
         Assert.Equal("All 4 wheels on the spots", level.Hud.caption.Text);
+        // The filled dots dim with the ring, though the fill stands still.
+        Assert.InRange(DotAlpha(0), 1, bright / 2);
 
         level.Judge.carInPlacePercent = 100;
         level.Frames(61);

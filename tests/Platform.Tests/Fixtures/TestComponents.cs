@@ -243,17 +243,24 @@ public sealed class KeyWatcher : Component
     public Key key = Key.Space;
     public int downInFrameCalls;
     public int downInFixedSteps;
+    // The same, read through AnyKeyDown.
+    public int anyDownInFrameCalls;
+    public int anyDownInFixedSteps;
 
     protected internal override void Update()
     {
         if (Input.GetKeyDown(key))
             downInFrameCalls++;
+        if (Input.AnyKeyDown)
+            anyDownInFrameCalls++;
     }
 
     protected internal override void FixedUpdate()
     {
         if (Input.GetKeyDown(key))
             downInFixedSteps++;
+        if (Input.AnyKeyDown)
+            anyDownInFixedSteps++;
     }
 }
 

@@ -25,6 +25,7 @@ public sealed class InputStateTests
 
         host.Step();
         Assert.Equal((1, 5), (watcher.downInFrameCalls, watcher.downInFixedSteps));
+        Assert.Equal((1, 5), (watcher.anyDownInFrameCalls, watcher.anyDownInFixedSteps));
         Assert.True(engine.Input.GetKeyUp(Key.Space));
         Assert.False(engine.Input.GetKey(Key.Space));
     }
@@ -52,6 +53,7 @@ public sealed class InputStateTests
         host.RunFrames(3);
         Assert.True(stepless >= 5, $"only {stepless} presses fell in frames without a step");
         Assert.Equal((60, 60), (watcher.downInFrameCalls, watcher.downInFixedSteps));
+        Assert.Equal((60, 60), (watcher.anyDownInFrameCalls, watcher.anyDownInFixedSteps));
 
         // Paused: the press is seen by per-frame code, and not handed to the steps when time resumes.
         engine.Time.TimeScale = 0f;
@@ -60,6 +62,7 @@ public sealed class InputStateTests
         engine.Time.TimeScale = 1f;
         host.RunFrames(5);
         Assert.Equal((61, 60), (watcher.downInFrameCalls, watcher.downInFixedSteps));
+        Assert.Equal((61, 60), (watcher.anyDownInFrameCalls, watcher.anyDownInFixedSteps));
     }
 
     [Fact]

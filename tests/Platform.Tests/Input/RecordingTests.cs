@@ -76,6 +76,30 @@ public sealed class RecordingTests
     }
 
     [Fact]
+    public void ASegmentPastItsEnd_ActsAgain_WhenThePlayerIsTakenBackInTime()
+    {
+        // The player stops looking at stretches that are over; played again from the start, they count.
+        var recording = InputRecording.Parse("""
+            { "segments": [ { "from": 0.2, "to": 0.4, "hold": [ "KeyW" ] }, { "at": 0.3, "keys": [ "Space" ] } ] }
+            """, "again.json");
+        var player = new RecordingPlayer(recording, new InputState());
+        var frame = new InputFrame();
+        bool HeldAt(long index, double time, Key key)
+        {
+            frame.Clear();
+            player.Poll(frame, index, time);
+            return frame.IsHeld(key);
+        }
+
+        Assert.True(HeldAt(1, 0.25, Key.KeyW));
+        Assert.True(HeldAt(2, 0.31, Key.Space));
+        Assert.False(HeldAt(3, 0.5, Key.KeyW));
+        Assert.True(HeldAt(1, 0.3, Key.KeyW));
+        Assert.False(HeldAt(4, 0.5, Key.KeyW));
+        Assert.True(HeldAt(3, 0.35, Key.KeyW));
+    }
+
+    [Fact]
     public void SameSceneSeedAndInput_GiveTheSameDump_AndTheSeedMatters()
     {
         string first = RunAndDump(InputRecording.Parse(Drive, "drive.json"));

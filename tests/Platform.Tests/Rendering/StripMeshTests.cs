@@ -104,4 +104,34 @@ public sealed class StripMeshTests
         strip.Age(3f);
         Assert.Equal(0, strip.Count);
     }
+
+    [Fact]
+    public void Ageing_FrameByFrame_GivesTheColoursOfAFullRecolour_ThroughAddsBreaksDropsAndFades()
+    {
+        // Two strips fed the same: the second is made to work out every colour afresh before each
+        // ageing (a changed end fade does that), so any segment the first leaves stale shows.
+        var (aged, fresh) = (new StripMesh(24) { EndFade = 0.8f, Lifetime = 3f }, new StripMesh(24) { EndFade = 0.8f, Lifetime = 3f });
+        var random = new Random(3);
+        float along = 0f;
+        for (int frame = 0; frame < 600; frame++)
+        {
+            int roll = random.Next(20);
+            foreach (var strip in new[] { aged, fresh })
+            {
+                if (roll < 4)
+                    strip.Add(new Vector3(0f, 0f, along), Vector3.UnitX, 0.2f, Ink);
+                else if (roll == 4)
+                    strip.Break();
+                else if (roll == 5 && frame % 7 == 0)
+                    strip.Fade(0.9f);
+                if (strip == fresh)
+                    strip.EndFade = strip.EndFade;
+                strip.Age(1f / 60f);
+            }
+            if (roll < 4)
+                along += 0.3f;
+            Assert.Equal(fresh.Count, aged.Count);
+            Assert.True(fresh.Mesh.Colors!.AsSpan().SequenceEqual(aged.Mesh.Colors!), $"colours differ after frame {frame}");
+        }
+    }
 }

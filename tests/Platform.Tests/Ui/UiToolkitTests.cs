@@ -135,6 +135,28 @@ public sealed class UiToolkitTests : IDisposable
         Assert.Equal(expectedClicks, Find<UiTally>("Tally").clicks);
     }
 
+    [Theory]
+    [InlineData(1, 0)]  // a canvas drawn over the button's, with a blocking sheet: the sheet takes the click
+    [InlineData(-1, 1)] // the same canvas drawn underneath: the button on top gets it
+    public void ACanvasDrawnOnTop_TakesTheClick_OneUnderneathDoesNot(int sortOrder, int expectedClicks)
+    {
+        Find<Group>("Veil").interactable = false;
+        var sheetCanvas = SceneObject.Create(engine, "Overlay");
+        var overlay = sheetCanvas.AddComponent<Canvas>();
+        // The order counts from when a canvas is shown: set it, then show the canvas again.
+        overlay.Enabled = false;
+        overlay.sortOrder = sortOrder;
+        overlay.Enabled = true;
+        var sheet = SceneObject.Create(engine, "Sheet");
+        sheet.Transform.SetParent(sheetCanvas.Transform, keepWorldPose: false);
+        sheet.AddComponent<Image>().SetLayout(new(0, 0), new(1, 1), new(0, 0), new(0, 0));
+        engine.RunFrame(1 / 60.0);
+
+        ClickAt(640, 360);
+
+        Assert.Equal(expectedClicks, Find<UiTally>("Tally").clicks);
+    }
+
     [Fact]
     public void AClick_NeedsDownAndUpOverTheSameButton_AndANonInteractableButtonTakesNone()
     {
