@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using BayRush.Platform.Core;
+using BayRush.Platform.Physics;
 
 namespace BayRush.Bench;
 
@@ -21,6 +22,9 @@ internal static class IdleProbe
             run.WindTheClockBack();
             var st = new double[(int)FrameStage.Count];
             var sb = new long[(int)FrameStage.Count];
+            var physics = new long[(int)PhysicsStage.Count];
+            engine.Physics.StageTimes = physics;
+            long steps0 = engine.Time.FixedStepCount;
             var sw = Stopwatch.StartNew();
             for (int f = 0; f < Frames; f++)
             {
@@ -35,6 +39,12 @@ internal static class IdleProbe
             for (int i = 0; i < st.Length; i++)
                 if (st[i] * 1e6 / Frames > 0.5 || sb[i] > 0)
                     Console.Write($" {(FrameStage)i} {st[i] * 1e6 / Frames:F1} µs {sb[i] / (double)Frames:F0} B;");
+            Console.WriteLine();
+            engine.Physics.StageTimes = null;
+            long steps = engine.Time.FixedStepCount - steps0;
+            Console.Write($"  physics (µs a step, {steps} steps):");
+            for (int i = 0; i < physics.Length; i++)
+                Console.Write($" {(PhysicsStage)i} {physics[i] * 1e6 / Stopwatch.Frequency / steps:F2};");
             Console.WriteLine();
         }
         return 0;

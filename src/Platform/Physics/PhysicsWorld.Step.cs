@@ -244,7 +244,7 @@ public sealed partial class PhysicsWorld
                 b.Orientation = ToJ(t.Rotation);
                 rb.writtenStamp = t.ChangeStamp;
             }
-            else if (b.MotionType == MotionType.Kinematic)
+            else if (b.MotionType == MotionType.Kinematic && !StillAtRest(rb, b, t))
             {
                 FollowTransform(rb, b, t, dt);
             }
@@ -268,6 +268,23 @@ public sealed partial class PhysicsWorld
         b.AngularVelocity = ToJ(w);
         if (moving && !b.IsActive)
             b.SetActivationState(true);
+        rb.restStamp = moving ? -1 : t.ChangeStamp;
+        rb.restPosition = b.Position;
+        rb.restOrientation = b.Orientation;
+        rb.restCenterOfMass = rb.centerOfMass;
+    }
+
+    /// <summary>
+    /// A kinematic body that stood on its transform at the last step, with nothing moved since and no
+    /// speed given to it: following would write the same zero speeds again, so it is skipped.
+    /// </summary>
+    private static bool StillAtRest(Rigidbody rb, RigidBody b, Transform t)
+    {
+        if (rb.restStamp != t.ChangeStamp || rb.centerOfMass != rb.restCenterOfMass)
+            return false;
+        ref var d = ref b.Data;
+        return Same(d.Position, rb.restPosition) && Same(d.Orientation, rb.restOrientation)
+            && d.Velocity == JVector.Zero && d.AngularVelocity == JVector.Zero;
     }
 
     private static void RebuildMass(Rigidbody rb)

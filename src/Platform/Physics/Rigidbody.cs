@@ -39,6 +39,11 @@ public sealed class Rigidbody : Component, ICloneCallback
     [NonSceneField] internal bool frozen;
     [NonSceneField] internal bool wasAsleep;
     [NonSceneField] internal long contactsSeenStep = -1;   // last step its contacts were looked at
+    // A kinematic body found standing on its transform: the transform's stamp and the body's pose then.
+    [NonSceneField] internal int restStamp = -1;
+    [NonSceneField] internal JVector restPosition;
+    [NonSceneField] internal JQuaternion restOrientation;
+    [NonSceneField] internal Vector3 restCenterOfMass;
 
     [SceneField]
     public float Mass

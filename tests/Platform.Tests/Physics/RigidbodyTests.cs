@@ -74,4 +74,32 @@ public sealed class RigidbodyTests
         Assert.Equal(4.5f, rb.WorldCenterOfMass.Y, 4);
         Assert.Equal(5f, obj.Transform.Position.Y, 4);   // the object does not jump
     }
+
+    [Fact]
+    public void AStandingKinematicBodyFollowsWhenItsParentMovesAndStopsWhenItStops()
+    {
+        using var s = new PhysicsScene();
+        var rig = SceneObject.Create(s.Engine, "Rig", Vector3.Zero);
+        var platform = s.Child(rig, "Platform", new Vector3(0, 1, 0));
+        platform.AddComponent<BoxCollider>().Size = new Vector3(2, 0.2f, 2);
+        var rb = platform.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        rb.UseGravity = false;
+        s.Steps(10);   // standing long enough to be left alone
+        Assert.Equal(new Vector3(0, 1, 0), rb.WorldCenterOfMass);
+
+        // Only the parent moves: the platform's own transform is never written.
+        rig.Transform.Position = new Vector3(0.5f, 0, 0);
+        s.Steps(1);
+        Assert.Equal(0.5f, rb.WorldCenterOfMass.X, 4);
+        Assert.Equal(25f, rb.Velocity.X, 2);   // half a metre in a 50th of a second
+        s.Steps(1);
+        Assert.Equal(Vector3.Zero, rb.Velocity);
+        rig.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.1f);
+        s.Steps(1);
+        Assert.Equal(5f, rb.AngularVelocity.Y, 2);
+        s.Steps(3);
+        Assert.Equal(Vector3.Zero, rb.AngularVelocity);
+        Assert.Equal(0.5f, rb.WorldCenterOfMass.X, 4);
+    }
 }
