@@ -114,39 +114,9 @@ public sealed partial class PhysicsWorld
         JMatrix m = placed.Transformation;
         JVector o = JVector.TransposedTransform(ToJ(Vector3.Transform(rayOrigin - ToVector(host.Position), toBody)) - placed.Translation, m);
         JVector d = JVector.TransposedTransform(ToJ(Vector3.Transform(rayDirection, toBody)), m);
-        JVector half = box.Size * 0.5f;
-        near = float.NegativeInfinity;
-        float far = float.PositiveInfinity;
-        int axis = -1;
-        float side = 0f;
-        for (int k = 0; k < 3; k++)
-        {
-            float ok = k == 0 ? o.X : k == 1 ? o.Y : o.Z;
-            float dk = k == 0 ? d.X : k == 1 ? d.Y : d.Z;
-            float hk = k == 0 ? half.X : k == 1 ? half.Y : half.Z;
-            if (MathF.Abs(dk) < 1e-12f)
-            {
-                if (MathF.Abs(ok) > hk)
-                    return false;
-                continue;
-            }
-            float t1 = (-hk - ok) / dk, t2 = (hk - ok) / dk;
-            float enter = MathF.Min(t1, t2), leave = MathF.Max(t1, t2);
-            if (enter > near)
-            {
-                near = enter;
-                axis = k;
-                side = dk > 0f ? -1f : 1f;
-            }
-            far = MathF.Min(far, leave);
-            if (near > far)
-                return false;
-        }
-        // Starting inside (or on) the box counts as no hit, as for every other shape.
-        if (axis < 0 || !(near > 0f) || near > rayMax)
+        if (!SlabTest(o, d, box.Size * 0.5f, rayMax, out near, out int axis, out float side))
             return false;
-        JVector local = axis == 0 ? new JVector(side, 0, 0) : axis == 1 ? new JVector(0, side, 0) : new JVector(0, 0, side);
-        normal = Vector3.Normalize(Vector3.Transform(ToVector(JVector.Transform(local, m)), bodyRotation));
+        normal = BoxNormal(m, axis, side, bodyRotation);
         return true;
     }
 
