@@ -18,16 +18,40 @@ public sealed class GameTime
     internal double frameTime;
     internal double fixedTime;
     internal double unscaledTime;
-    internal float frameDelta;
+    private float frameDelta;
     internal double frameDeltaPrecise;
     internal float unscaledFrameDelta;
     internal double unscaledFrameDeltaPrecise;
-    internal bool inFixedStep;
+    private bool inFixedStep;
+    // What DeltaTime gives, kept whenever one of the three it comes from changes: it is the clock the
+    // game reads most, so it is one load.
+    private float deltaTime;
     internal bool held;
     internal bool frameHeld;
 
     /// <summary>Scaled seconds this frame (the step inside fixed-step work).</summary>
-    public float DeltaTime => inFixedStep ? fixedDeltaTime : frameDelta;
+    public float DeltaTime => deltaTime;
+
+    internal float FrameDelta
+    {
+        get => frameDelta;
+        set
+        {
+            frameDelta = value;
+            KeepDeltaTime();
+        }
+    }
+
+    private void KeepDeltaTime() => deltaTime = inFixedStep ? fixedDeltaTime : frameDelta;
+
+    internal bool InFixedStepFlag
+    {
+        set
+        {
+            inFixedStep = value;
+            KeepDeltaTime();
+        }
+    }
 
     public float UnscaledDeltaTime => unscaledFrameDelta;
 
@@ -67,6 +91,7 @@ public sealed class GameTime
             if (!(value > 0f))
                 throw new ArgumentOutOfRangeException(nameof(value), value, "The fixed step must be positive.");
             fixedDeltaTime = value;
+            KeepDeltaTime();
         }
     }
 

@@ -93,7 +93,7 @@ public sealed partial class Engine
     {
         Time.frameHeld = Time.held;
         Time.frameDeltaPrecise = Time.held ? 0 : delta * frameScale;
-        Time.frameDelta = (float)Time.frameDeltaPrecise;
+        Time.FrameDelta = (float)Time.frameDeltaPrecise;
         Time.frameTime = frameStartTime + Time.frameDeltaPrecise;
     }
 
@@ -177,7 +177,7 @@ public sealed partial class Engine
             steps++;
             Time.FixedStepCount++;
             Time.fixedTime += step;
-            Time.inFixedStep = true;
+            Time.InFixedStepFlag = true;
             try
             {
                 FlushPendingStarts();
@@ -187,7 +187,7 @@ public sealed partial class Engine
             }
             finally
             {
-                Time.inFixedStep = false;
+                Time.InFixedStepFlag = false;
             }
         }
         Input.LeaveFixedSteps(steps > 0, Time.frameDeltaPrecise == 0);
