@@ -64,9 +64,6 @@ public sealed partial class PhysicsWorld : IPhysicsQueries, IFixedStepStage, IDi
             Gravity = new JVector(0f, -9.81f, 0f),
             BroadPhaseFilter = new TriggerPairFilter(),
         };
-        // Jitter reinserts one leaf from the root every step to rebalance its tree. Our scenes are mostly
-        // boxes that never move, and a moved leaf is reinserted anyway, so that upkeep buys nothing.
-        world.DynamicTree.EnableAutomaticOptimization = false;
         visitPair = VisitPair;
         rayPre = AcceptRayProxy;
         rayPost = AcceptRayHit;
