@@ -32,26 +32,19 @@ public sealed class GameTime
     /// <summary>Scaled seconds this frame (the step inside fixed-step work).</summary>
     public float DeltaTime => deltaTime;
 
-    internal float FrameDelta
+    internal void SetFrameDelta(float value)
     {
-        get => frameDelta;
-        set
-        {
-            frameDelta = value;
-            KeepDeltaTime();
-        }
+        frameDelta = value;
+        KeepDeltaTime();
+    }
+
+    internal void SetInFixedStep(bool value)
+    {
+        inFixedStep = value;
+        KeepDeltaTime();
     }
 
     private void KeepDeltaTime() => deltaTime = inFixedStep ? fixedDeltaTime : frameDelta;
-
-    internal bool InFixedStepFlag
-    {
-        set
-        {
-            inFixedStep = value;
-            KeepDeltaTime();
-        }
-    }
 
     public float UnscaledDeltaTime => unscaledFrameDelta;
 

@@ -93,7 +93,7 @@ public sealed partial class Engine
     {
         Time.frameHeld = Time.held;
         Time.frameDeltaPrecise = Time.held ? 0 : delta * frameScale;
-        Time.FrameDelta = (float)Time.frameDeltaPrecise;
+        Time.SetFrameDelta((float)Time.frameDeltaPrecise);
         Time.frameTime = frameStartTime + Time.frameDeltaPrecise;
     }
 
@@ -177,7 +177,7 @@ public sealed partial class Engine
             steps++;
             Time.FixedStepCount++;
             Time.fixedTime += step;
-            Time.InFixedStepFlag = true;
+            Time.SetInFixedStep(true);
             try
             {
                 FlushPendingStarts();
@@ -187,7 +187,7 @@ public sealed partial class Engine
             }
             finally
             {
-                Time.InFixedStepFlag = false;
+                Time.SetInFixedStep(false);
             }
         }
         Input.LeaveFixedSteps(steps > 0, Time.frameDeltaPrecise == 0);

@@ -55,7 +55,9 @@ public sealed class WheelCollider : Component
     // The boxes around the car's wheel rays, asked of the tree once a step; the car's first wheel keeps them.
     [NonSceneField] internal readonly RayBatch rays = new();
     [NonSceneField] internal WheelCollider? firstOnCar, nextOnCar;
-    [NonSceneField] internal float turnSteer = float.NaN, turnSin, turnCos;   // the steer's half-angle sine and cosine
+    [NonSceneField] internal float turnSin, turnCos;   // the steer's half-angle sine and cosine
+    [NonSceneField] internal int turnSteerBits;
+    [NonSceneField] internal bool turnKnown;
 
     [SceneField]
     public float Radius

@@ -52,7 +52,7 @@ internal sealed class WheelStepper
     public void Prepare()
     {
         active.Clear();
-        // A car's wheels come one after another: its pose is read once for them.
+        // A car's wheels usually come one after another: its pose is read once for each run of them.
         Rigidbody? last = null;
         Quaternion inverse = default;
         Vector3 bodyPosition = default;
@@ -287,9 +287,11 @@ internal sealed class WheelStepper
     private static Quaternion SteerTurn(WheelCollider w, Vector3 up)
     {
         // What Quaternion.CreateFromAxisAngle works out, keeping its sine and cosine for the next substeps.
-        if (w.SteerAngle != w.turnSteer)
+        // Keyed on the bits, so -0 and +0 each get their own sine, as a fresh computation would.
+        int bits = BitConverter.SingleToInt32Bits(w.SteerAngle);
+        if (!w.turnKnown || bits != w.turnSteerBits)
         {
-            w.turnSteer = w.SteerAngle;
+            (w.turnKnown, w.turnSteerBits) = (true, bits);
             (w.turnSin, w.turnCos) = float.SinCos(w.SteerAngle * (MathF.PI / 180f) * 0.5f);
         }
         return new Quaternion(up * w.turnSin, w.turnCos);

@@ -21,7 +21,7 @@ public sealed class Mudguard : Component
 
     protected internal override void Update()
     {
-        // Most frames the wheel is not turned: the same angle gives the same turn, already set.
+        // Most frames the steering has not changed: the same angle gives the same turn, already set.
         float steer = car!.CurrentSteerAngle;
         int bits = BitConverter.SingleToInt32Bits(steer);
         if (shown && bits == shownSteer && Transform.LocalRotation == shownRotation)
