@@ -150,8 +150,13 @@ public sealed class ThinProp : Component
         int k = 0;
         for (int i = 0; i < renderers.Count; i++)
         {
+            // A destroyed renderer is never tested again, so it has no chain to keep.
             if (!renderers[i].IsAlive)
-                return false;
+            {
+                if (k != chainEnds[i])
+                    return false;
+                continue;
+            }
             for (var x = renderers[i].Transform; x != top; x = x.Parent)
             {
                 if (x == null || k >= chainEnds[i] || chain[k].Node != x || chain[k].Position != x.LocalPosition || chain[k].Scale != x.LocalScale)
@@ -165,8 +170,8 @@ public sealed class ThinProp : Component
     }
 
     // The farthest any renderer's box corner can be from the pivot, in the prop's own units: each
-    // transform's offset, scaled by those above it, and the box scaled by them all. -1 when a renderer
-    // has gone or no longer hangs under the prop.
+    // transform's offset, scaled by those above it, and the box scaled by them all; destroyed renderers
+    // count for nothing. -1 when a renderer no longer hangs under the prop.
     private void MeasureReach()
     {
         chain.Clear();
@@ -178,8 +183,8 @@ public sealed class ThinProp : Component
         {
             if (!renderers[i].IsAlive)
             {
-                reach = -1f;
-                return;
+                chainEnds[i] = chain.Count;
+                continue;
             }
             int first = chain.Count;
             var x = renderers[i].Transform;
