@@ -40,13 +40,7 @@ internal static class PngFile
         idat.Write([(byte)(b >> 8), (byte)b, 0, 1]);
 
         using var png = new MemoryStream();
-        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
-        var ihdr = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
-        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), height);
-        ihdr[8] = 8;
-        ihdr[9] = 6;
-        Chunk(png, "IHDR", ihdr);
+        Header(png, width, height);
         Chunk(png, "IDAT", idat.ToArray());
         Chunk(png, "IEND", Array.Empty<byte>());
         return png.ToArray();
@@ -69,13 +63,7 @@ internal static class PngFile
             }
         }
         using var png = new MemoryStream();
-        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
-        var ihdr = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
-        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), height);
-        ihdr[8] = 8;
-        ihdr[9] = 6;
-        Chunk(png, "IHDR", ihdr);
+        Header(png, width, height);
         using (var packed = new MemoryStream())
         {
             using (var z = new ZLibStream(packed, CompressionLevel.Fastest, leaveOpen: true))
@@ -84,6 +72,18 @@ internal static class PngFile
         }
         Chunk(png, "IEND", Array.Empty<byte>());
         return png.ToArray();
+    }
+
+    // The signature and an 8-bit RGBA header.
+    private static void Header(Stream png, int width, int height)
+    {
+        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        var ihdr = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
+        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), height);
+        ihdr[8] = 8;
+        ihdr[9] = 6;
+        Chunk(png, "IHDR", ihdr);
     }
 
     private static void Chunk(Stream s, string type, byte[] data)
