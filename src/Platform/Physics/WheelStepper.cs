@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using BayRush.Platform.Core;
 using Jitter2;
 using Jitter2.Dynamics;
@@ -22,6 +24,9 @@ internal sealed class WheelStepper
     private readonly PhysicsWorld physics;
     private readonly List<WheelCollider> wheels = new();
     private readonly List<WheelCollider> active = new();
+    // Each active wheel's contact point from its car's centre of mass, for the substep under way: the car
+    // only gets velocity pushes inside a substep, so it stays put and this serves every stage.
+    private JVector[] arms = new JVector[16];
     private bool ownersDirty = true;
 
     public WheelStepper(PhysicsWorld physics, World world)
@@ -90,6 +95,8 @@ internal sealed class WheelStepper
         if (ownersDirty)
             GroupByCar();
         ownersDirty = false;
+        if (arms.Length < active.Count)
+            arms = new JVector[Math.Max(active.Count, 2 * arms.Length)];
     }
 
     /// <summary>Chains each car's wheels from its first one, whose batch holds the boxes around all of them.</summary>
@@ -134,14 +141,16 @@ internal sealed class WheelStepper
         if (active.Count == 0)
             return;
         float h = step.SubstepDt;
+        var list = CollectionsMarshal.AsSpan(active);
+        var arm = arms.AsSpan(0, list.Length);
         // a. every wheel from the same state: spin torques, ray, compression, load.
         // No wheel pushes in this stage, so a car's pose is read once for its wheels in a row.
         RigidBody? body = null;
         Quaternion rot = default;
         Vector3 position = default;
-        for (int i = 0; i < active.Count; i++)
+        for (int i = 0; i < list.Length; i++)
         {
-            var w = active[i];
+            var w = list[i];
             var b = w.body!;
             if (b != body)
             {
@@ -149,60 +158,74 @@ internal sealed class WheelStepper
                 rot = PhysicsWorld.ToQuaternion(b.Orientation);
                 position = PhysicsWorld.ToVector(b.Position);
             }
-            Measure(w, b, rot, position, h);
+            Measure(w, b, rot, position, h, ref arm[i]);
         }
         // b. all suspension pushes together.
-        for (int i = 0; i < active.Count; i++)
+        for (int i = 0; i < list.Length; i++)
         {
-            var w = active[i];
+            var w = list[i];
             if (w.grounded)
-                Push(w, w.up * (w.load * h));
+                Push(w, arm[i], w.up * (w.load * h));
         }
         // c. bump stops, wheel by wheel.
-        for (int i = 0; i < active.Count; i++)
-            BumpStop(active[i], h);
+        for (int i = 0; i < list.Length; i++)
+        {
+            var w = list[i];
+            if (w.grounded && !(w.overshoot <= 0f))
+                BumpStop(w, arm[i], h);
+        }
         // d. forward: holds wheel by wheel, then the rolling wheels from one state, pushed together.
-        for (int i = 0; i < active.Count; i++)
+        for (int i = 0; i < list.Length; i++)
         {
-            var w = active[i];
+            var w = list[i];
             if (w.grounded && w.inHold && w.MotorTorque == 0f)
-                ForwardHold(w, h);
+                ForwardHold(w, arm[i], h);
         }
-        for (int i = 0; i < active.Count; i++)
+        for (int i = 0; i < list.Length; i++)
         {
-            var w = active[i];
+            var w = list[i];
             if (w.grounded && !(w.inHold && w.MotorTorque == 0f))
-                Rolling(w, h);
+                Rolling(w, arm[i], h);
         }
-        for (int i = 0; i < active.Count; i++)
+        for (int i = 0; i < list.Length; i++)
         {
-            var w = active[i];
+            var w = list[i];
             if (w.grounded && !(w.inHold && w.MotorTorque == 0f))
-                Push(w, w.forward * w.forwardImpulse);
+                Push(w, arm[i], w.forward * w.forwardImpulse);
         }
         // e. sideways, wheel by wheel, each seeing the pushes before it.
-        for (int i = 0; i < active.Count; i++)
-            Sideways(active[i], h);
-        for (int i = 0; i < active.Count; i++)
+        for (int i = 0; i < list.Length; i++)
         {
-            var w = active[i];
-            w.spin = (w.spin + w.omega * h) % (2f * MathF.PI);
+            var w = list[i];
+            if (w.grounded)
+                Sideways(w, arm[i], h);
+        }
+        const float Turn = 2f * MathF.PI;
+        for (int i = 0; i < list.Length; i++)
+        {
+            var w = list[i];
+            // The remainder is the angle itself within a turn: no library call for the usual case.
+            float spin = w.spin + w.omega * h;
+            w.spin = MathF.Abs(spin) < Turn ? spin : spin % Turn;
         }
     }
 
-    private static float Inertia(WheelCollider w) => 0.5f * w.Mass * w.Radius * w.Radius;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Inertia(float mass, float radius) => 0.5f * mass * radius * radius;
 
-    private void Measure(WheelCollider w, RigidBody b, in Quaternion rot, Vector3 position, float h)
+    private void Measure(WheelCollider w, RigidBody b, in Quaternion rot, Vector3 position, float h, ref JVector arm)
     {
         float r = w.Radius, travel = w.SuspensionDistance;
-        float inertia = Inertia(w);
+        float inertia = Inertia(w.Mass, r);
         Quaternion wheelRot = rot * w.rotationInBody;
         Vector3 up = Vector3.Transform(Vector3.UnitY, wheelRot);
         Vector3 mount = position + Vector3.Transform(w.mountInBody, rot);
 
+        float omega = w.omega;
         if (w.BrakeTorque <= 0f)
-            w.omega += w.MotorTorque * h / inertia;
-        w.omega *= Math.Max(0f, 1f - w.WheelDampingRate * h / inertia);
+            omega += w.MotorTorque * h / inertia;
+        omega *= Math.Max(0f, 1f - w.WheelDampingRate * h / inertia);
+        w.omega = omega;
 
         RaycastHit hit;
         bool found;
@@ -217,10 +240,19 @@ internal sealed class WheelStepper
         {
             found = physics.Raycast(mount, -up, out hit, travel + r, false, b);
         }
-        if (!found || hit.Collider is not ShapeCollider { host: { } g })
+        RigidBody? g = null;
+        if (found)
+        {
+            // Mostly the collider of the last substep, known to be a shape collider.
+            var c = hit.Collider;
+            if (c != null && c == w.groundCollider)
+                g = Unsafe.As<ShapeCollider>(c).host;
+            else if (c is ShapeCollider sc)
+                g = sc.host;
+        }
+        if (g == null)
         {
             // In the air the brake only takes spin away, never reversing it.
-            float omega = w.omega;
             w.ClearContact();
             w.omega = omega - Sign(omega) * Math.Min(Math.Abs(omega), w.BrakeTorque * h / inertia);
             w.up = up;
@@ -241,12 +273,17 @@ internal sealed class WheelStepper
         if (w.anchorBody != g)
             w.anchored = false;
         w.grounded = true;
-        w.ground = g;
+        // Stored only when they change: a reference store costs a write barrier.
+        if (w.ground != g)
+            w.ground = g;
         // Nothing in a substep changes how the ground moves or whether it is awake.
         w.groundMoves = g.MotionType != MotionType.Static;
         w.groundTakesPush = g.MotionType == MotionType.Dynamic && g.IsActive;
-        w.groundCollider = hit.Collider;
-        w.point = hit.Point;
+        if (w.groundCollider != hit.Collider)
+            w.groundCollider = hit.Collider;
+        Vector3 point = hit.Point;
+        w.point = point;
+        arm = PhysicsWorld.ToJ(point) - b.Position;
         w.normal = n;
         w.up = up;
         w.forward = f;
@@ -254,11 +291,11 @@ internal sealed class WheelStepper
         float raw = travel + r - hit.Distance;
         w.compression = Math.Clamp(raw, 0f, travel);
         w.overshoot = raw - travel;
-        Vector3 v = RelativeVelocity(w);
+        Vector3 v = RelativeVelocity(w, arm);
         float closing = -Vector3.Dot(v, up);
         w.load = Math.Max(0f, w.Spring * (w.compression - w.TargetPosition * travel) + w.Damper * closing);
         float vx = Vector3.Dot(v, f), vy = Vector3.Dot(v, w.side);
-        w.inHold = Math.Abs(vx) < HoldSpeed && Math.Abs(vy) < HoldSpeed && Math.Abs(w.omega * r) < HoldSpeed;
+        w.inHold = Math.Abs(vx) < HoldSpeed && Math.Abs(vy) < HoldSpeed && Math.Abs(omega * r) < HoldSpeed;
         if (!w.inHold)
             w.anchored = false;
         else if (!w.anchored)
@@ -284,6 +321,7 @@ internal sealed class WheelStepper
     }
 
     /// <summary>The steer as a turn about the wheel's up axis; the sine and cosine only change with the steer angle.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Quaternion SteerTurn(WheelCollider w, Vector3 up)
     {
         // What Quaternion.CreateFromAxisAngle works out, keeping its sine and cosine for the next substeps.
@@ -297,102 +335,112 @@ internal sealed class WheelStepper
         return new Quaternion(up * w.turnSin, w.turnCos);
     }
 
-    private static void BumpStop(WheelCollider w, float h)
+    private static void BumpStop(WheelCollider w, in JVector arm, float h)
     {
-        if (!w.grounded || w.overshoot <= 0f)
-            return;
         // Past full compression the wheel is a rigid contact: stop the closing speed and some of the overshoot.
-        float closing = -Vector3.Dot(RelativeVelocity(w), w.up);
-        float p = Math.Max(0f, EffectiveMass(w, w.up) * (closing + HoldBias * w.overshoot / h));
+        Vector3 up = w.up;
+        float closing = -Vector3.Dot(RelativeVelocity(w, arm), up);
+        float p = Math.Max(0f, EffectiveMass(w.body!, arm, up) * (closing + HoldBias * w.overshoot / h));
         if (p <= 0f)
             return;
         w.load += p / h;
-        Push(w, w.up * p);
+        Push(w, arm, up * p);
     }
 
-    private static void ForwardHold(WheelCollider w, float h)
+    private static void ForwardHold(WheelCollider w, in JVector arm, float h)
     {
+        Vector3 f = w.forward;
+        float load = w.load;
         float limit = w.BrakeTorque > 0f
-            ? Math.Min(w.ForwardFriction.Peak * w.load, w.BrakeTorque / w.Radius) * h
-            : RollingResistance * w.load * h;
-        float p = HoldImpulse(w, w.forward, limit, h);
+            ? Math.Min(w.ForwardFriction.Peak * load, w.BrakeTorque / w.Radius) * h
+            : RollingResistance * load * h;
+        float p = HoldImpulse(w, arm, f, limit, h);
         w.forwardImpulse = p;
-        Push(w, w.forward * p);
-        w.omega = Vector3.Dot(RelativeVelocity(w), w.forward) / w.Radius;
+        Push(w, arm, f * p);
+        w.omega = Vector3.Dot(RelativeVelocity(w, arm), f) / w.Radius;
         w.forwardSlip = 0f;
     }
 
-    private static void Rolling(WheelCollider w, float h)
+    private static void Rolling(WheelCollider w, in JVector arm, float h)
     {
         float r = w.Radius;
-        float inertia = Inertia(w);
-        float vx = Vector3.Dot(RelativeVelocity(w), w.forward);
-        float mf = EffectiveMass(w, w.forward);
+        float inertia = Inertia(w.Mass, r);
+        float load = w.load;
+        Vector3 f = w.forward;
+        float vx = Vector3.Dot(RelativeVelocity(w, arm), f);
+        float mf = EffectiveMass(w.body!, arm, f);
         var curve = w.ForwardFriction;
         float sx = -Sign(vx);
-        if (w.BrakeTorque > 0f)
+        float brake = w.BrakeTorque;
+        if (brake > 0f)
         {
             // Rolls while the brake asks for less than the grip, locks otherwise; never reverses.
-            float brakeForce = w.BrakeTorque / r;
-            float grip = curve.Peak * w.load;
+            float brakeForce = brake / r;
+            float grip = curve.Peak * load;
             float stop = Math.Abs(vx) * mf;
             if (brakeForce <= grip)
             {
-                w.forwardImpulse = sx * Math.Min(brakeForce * h, stop);
-                w.omega = (vx + w.forwardImpulse / mf) / r;
+                float pushed = sx * Math.Min(brakeForce * h, stop);
+                w.forwardImpulse = pushed;
+                w.omega = (vx + pushed / mf) / r;
                 w.forwardSlip = sx * (brakeForce / grip) * curve.ExtremumSlip;
             }
             else
             {
-                w.forwardImpulse = sx * Math.Min(curve.Evaluate(1f) * w.load * h, stop);
+                w.forwardImpulse = sx * Math.Min(curve.Evaluate(1f) * load * h, stop);
                 w.omega = 0f;
                 w.forwardSlip = vx == 0f ? 0f : sx;
             }
             return;
         }
         // Rolling resistance is a small brake on the spin, so a coasting car slows down.
-        float resist = RollingResistance * w.load * r * h / inertia;
-        w.omega -= Sign(w.omega) * Math.Min(Math.Abs(w.omega), resist);
-        float slipSpeed = w.omega * r - vx;
-        w.forwardSlip = slipSpeed / Math.Max(Math.Abs(vx), FloorSpeed);
-        float cap = curve.Evaluate(w.forwardSlip) * w.load * h;
+        float omega = w.omega;
+        float resist = RollingResistance * load * r * h / inertia;
+        omega -= Sign(omega) * Math.Min(Math.Abs(omega), resist);
+        float slipSpeed = omega * r - vx;
+        float slip = slipSpeed / Math.Max(Math.Abs(vx), FloorSpeed);
+        w.forwardSlip = slip;
+        float cap = curve.Evaluate(slip) * load * h;
         float match = slipSpeed / (1f / mf + r * r / inertia);
-        w.forwardImpulse = Sign(slipSpeed) * Math.Min(Math.Abs(match), cap);
-        w.omega -= w.forwardImpulse * r / inertia;
+        float impulse = Sign(slipSpeed) * Math.Min(Math.Abs(match), cap);
+        w.forwardImpulse = impulse;
+        w.omega = omega - impulse * r / inertia;
     }
 
-    private static void Sideways(WheelCollider w, float h)
+    private static void Sideways(WheelCollider w, in JVector arm, float h)
     {
-        if (!w.grounded)
-            return;
-        float forwardCap = w.ForwardFriction.Peak * w.load * h;
-        float sideCap = w.SidewaysFriction.Peak * w.load * h;
+        float load = w.load;
+        var side = w.SidewaysFriction;
+        float forwardCap = w.ForwardFriction.Peak * load * h;
+        float sideCap = side.Peak * load * h;
         // Friction ellipse: what the forward force uses is not there for the side.
         float used = forwardCap > 0f ? w.forwardImpulse / forwardCap : 0f;
         float budget = sideCap * MathF.Sqrt(Math.Max(0f, 1f - used * used));
+        Vector3 s = w.side;
         float p;
         if (w.inHold)
         {
-            p = HoldImpulse(w, w.side, budget, h);
+            p = HoldImpulse(w, arm, s, budget, h);
             w.sidewaysSlip = 0f;
         }
         else
         {
-            Vector3 v = RelativeVelocity(w);
-            float vx = Vector3.Dot(v, w.forward), vy = Vector3.Dot(v, w.side);
-            w.sidewaysSlip = MathF.Atan2(vy, Math.Max(Math.Abs(vx), FloorSpeed));
-            float curve = w.SidewaysFriction.Evaluate(w.sidewaysSlip) * w.load * h;
-            p = -Sign(vy) * Math.Min(Math.Min(Math.Abs(vy) * EffectiveMass(w, w.side), curve), budget);
+            Vector3 v = RelativeVelocity(w, arm);
+            float vx = Vector3.Dot(v, w.forward), vy = Vector3.Dot(v, s);
+            float slip = MathF.Atan2(vy, Math.Max(Math.Abs(vx), FloorSpeed));
+            w.sidewaysSlip = slip;
+            float curve = side.Evaluate(slip) * load * h;
+            p = -Sign(vy) * Math.Min(Math.Min(Math.Abs(vy) * EffectiveMass(w.body!, arm, s), curve), budget);
         }
-        Push(w, w.side * p);
+        Push(w, arm, s * p);
     }
 
     /// <summary>An anchored tyre: cancel the speed along an axis and pull back to the anchor, within a limit; past it the hold slips.</summary>
-    private static float HoldImpulse(WheelCollider w, Vector3 axis, float limit, float h)
+    private static float HoldImpulse(WheelCollider w, in JVector arm, Vector3 axis, float limit, float h)
     {
         Vector3 anchor = AnchorInWorld(w);
         float error = Vector3.Dot(w.point - anchor, axis);
-        float p = -EffectiveMass(w, axis) * (Vector3.Dot(RelativeVelocity(w), axis) + HoldBias * error / h);
+        float p = -EffectiveMass(w.body!, arm, axis) * (Vector3.Dot(RelativeVelocity(w, arm), axis) + HoldBias * error / h);
         if (Math.Abs(p) > limit)
         {
             p = Math.Clamp(p, -limit, limit);
@@ -426,10 +474,12 @@ internal sealed class WheelStepper
         return anchor;
     }
 
-    /// <summary>Velocity of the car against the ground at the contact point.</summary>
-    private static Vector3 RelativeVelocity(WheelCollider w)
+    /// <summary>Velocity of the car against the ground at the contact point (<paramref name="arm"/> from the car's centre).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector3 RelativeVelocity(WheelCollider w, in JVector arm)
     {
-        Vector3 v = PointVelocity(w.body!, w.point);
+        ref RigidBodyData d = ref w.body!.Data;
+        Vector3 v = PhysicsWorld.ToVector(d.Velocity + d.AngularVelocity % arm);
         if (w.groundMoves)
             v -= PointVelocity(w.ground!, w.point);
         return v;
@@ -439,12 +489,11 @@ internal sealed class WheelStepper
         PhysicsWorld.ToVector(b.Velocity + b.AngularVelocity % (PhysicsWorld.ToJ(p) - b.Position));
 
     /// <summary>The car's mass as felt at the contact point along a unit axis.</summary>
-    private static float EffectiveMass(WheelCollider w, Vector3 axis)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float EffectiveMass(RigidBody b, in JVector arm, Vector3 axis)
     {
-        var b = w.body!;
-        Vector3 arm = w.point - PhysicsWorld.ToVector(b.Position);
-        Vector3 rn = Vector3.Cross(arm, axis);
         ref RigidBodyData d = ref b.Data;
+        Vector3 rn = Vector3.Cross(PhysicsWorld.ToVector(arm), axis);
         Vector3 turned = PhysicsWorld.ToVector(JVector.Transform(PhysicsWorld.ToJ(rn), d.InverseInertiaWorld));
         Vector3 linear = PhysicsWorld.ToVector(JVector.Multiply(PhysicsWorld.ToJ(axis), d.InverseMassVector));
         float inverse = Vector3.Dot(linear, axis) + Vector3.Dot(rn, turned);
@@ -452,18 +501,20 @@ internal sealed class WheelStepper
     }
 
     /// <summary>Pushes the car at the contact and the ground back when it can move.</summary>
-    private static void Push(WheelCollider w, Vector3 impulse)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Push(WheelCollider w, in JVector arm, Vector3 impulse)
     {
         if (impulse == Vector3.Zero)
             return;
         JVector j = PhysicsWorld.ToJ(impulse);
-        JVector at = PhysicsWorld.ToJ(w.point);
-        AddImpulse(w.body!, j, at);
+        // Straight into the body's velocities: ApplyImpulse counts as activity and would keep a parked car from ever sleeping.
+        ref RigidBodyData d = ref w.body!.Data;
+        d.Velocity += JVector.Multiply(j, d.InverseMassVector);
+        d.AngularVelocity += JVector.Transform(arm % j, d.InverseInertiaWorld);
         if (w.groundTakesPush)
-            AddImpulse(w.ground!, -j, at);
+            AddImpulse(w.ground!, -j, PhysicsWorld.ToJ(w.point));
     }
 
-    // Straight into the body's velocities: ApplyImpulse counts as activity and would keep a parked car from ever sleeping.
     private static void AddImpulse(RigidBody b, in JVector impulse, in JVector at)
     {
         ref RigidBodyData d = ref b.Data;
@@ -471,5 +522,6 @@ internal sealed class WheelStepper
         d.AngularVelocity += JVector.Transform((at - d.Position) % impulse, d.InverseInertiaWorld);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Sign(float v) => v > 0f ? 1f : v < 0f ? -1f : 0f;
 }
