@@ -27,6 +27,12 @@ internal sealed class WheelStepper
     // Each active wheel's contact point from its car's centre of mass, for the substep under way: the car
     // only gets velocity pushes inside a substep, so it stays put and this serves every stage.
     private JVector[] arms = new JVector[16];
+    // The wheel-by-wheel stages go in rounds, every car's first wheel, then every car's second and so on:
+    // a car's wheels keep their order, and wheels in a row belong to different cars, so the processor can
+    // work on several at once instead of waiting for each push before the next wheel reads the car.
+    private int[] rounds = new int[16];
+    private int roundCount;           // 0: no rounds this step, wheel by wheel in list order
+    private bool carsInRuns;          // each car's wheels come one after another in the list
     private bool ownersDirty = true;
 
     public WheelStepper(PhysicsWorld physics, World world)
@@ -97,11 +103,50 @@ internal sealed class WheelStepper
         ownersDirty = false;
         if (arms.Length < active.Count)
             arms = new JVector[Math.Max(active.Count, 2 * arms.Length)];
+        PlanRounds();
+    }
+
+    /// <summary>The order of the rounds: the k-th wheel of each car's run, for k = 0, 1, ...</summary>
+    private void PlanRounds()
+    {
+        roundCount = 0;
+        int n = active.Count;
+        if (!carsInRuns || n < 2)
+            return;
+        if (rounds.Length < n)
+            rounds = new int[Math.Max(n, 2 * rounds.Length)];
+        // Runs of one body; the longest decides how many rounds there are.
+        int runs = 0, longest = 0, start = 0;
+        for (int i = 1; i <= n; i++)
+        {
+            if (i < n && active[i].body == active[start].body)
+                continue;
+            runs++;
+            longest = Math.Max(longest, i - start);
+            start = i;
+        }
+        if (runs < 2)
+            return;
+        int count = 0;
+        for (int k = 0; k < longest; k++)
+        {
+            start = 0;
+            for (int i = 1; i <= n; i++)
+            {
+                if (i < n && active[i].body == active[start].body)
+                    continue;
+                if (start + k < i)
+                    rounds[count++] = start + k;
+                start = i;
+            }
+        }
+        roundCount = count;
     }
 
     /// <summary>Chains each car's wheels from its first one, whose batch holds the boxes around all of them.</summary>
     private void GroupByCar()
     {
+        carsInRuns = true;
         for (int i = 0; i < wheels.Count; i++)
         {
             var w = wheels[i];
@@ -116,6 +161,8 @@ internal sealed class WheelStepper
                     continue;
                 w.firstOnCar = x.firstOnCar;
                 x.nextOnCar = w;
+                if (j != i - 1)
+                    carsInRuns = false;
                 break;
             }
         }
@@ -148,6 +195,7 @@ internal sealed class WheelStepper
         RigidBody? body = null;
         Quaternion rot = default;
         Vector3 position = default;
+        bool onDynamic = false;
         for (int i = 0; i < list.Length; i++)
         {
             var w = list[i];
@@ -158,8 +206,12 @@ internal sealed class WheelStepper
                 rot = PhysicsWorld.ToQuaternion(b.Orientation);
                 position = PhysicsWorld.ToVector(b.Position);
             }
-            Measure(w, b, rot, position, h, ref arm[i]);
+            onDynamic |= Measure(w, b, rot, position, h, ref arm[i]);
         }
+        // Rounds only while every car is on its own: a wheel on a dynamic body reads and pushes another
+        // body, so then the wheels go strictly in list order.
+        var order = rounds.AsSpan(0, roundCount == list.Length && !onDynamic ? roundCount : 0);
+        bool inRounds = order.Length > 0;
         // b. all suspension pushes together.
         for (int i = 0; i < list.Length; i++)
         {
@@ -168,15 +220,17 @@ internal sealed class WheelStepper
                 Push(w, arm[i], w.up * (w.load * h));
         }
         // c. bump stops, wheel by wheel.
-        for (int i = 0; i < list.Length; i++)
+        for (int k = 0; k < list.Length; k++)
         {
+            int i = inRounds ? order[k] : k;
             var w = list[i];
             if (w.grounded && !(w.overshoot <= 0f))
                 BumpStop(w, arm[i], h);
         }
         // d. forward: holds wheel by wheel, then the rolling wheels from one state, pushed together.
-        for (int i = 0; i < list.Length; i++)
+        for (int k = 0; k < list.Length; k++)
         {
+            int i = inRounds ? order[k] : k;
             var w = list[i];
             if (w.grounded && w.inHold && w.MotorTorque == 0f)
                 ForwardHold(w, arm[i], h);
@@ -194,8 +248,9 @@ internal sealed class WheelStepper
                 Push(w, arm[i], w.forward * w.forwardImpulse);
         }
         // e. sideways, wheel by wheel, each seeing the pushes before it.
-        for (int i = 0; i < list.Length; i++)
+        for (int k = 0; k < list.Length; k++)
         {
+            int i = inRounds ? order[k] : k;
             var w = list[i];
             if (w.grounded)
                 Sideways(w, arm[i], h);
@@ -213,7 +268,8 @@ internal sealed class WheelStepper
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Inertia(float mass, float radius) => 0.5f * mass * radius * radius;
 
-    private void Measure(WheelCollider w, RigidBody b, in Quaternion rot, Vector3 position, float h, ref JVector arm)
+    /// <summary>Spin torques, ray, axes and load of one wheel; true when it stands on a dynamic body.</summary>
+    private bool Measure(WheelCollider w, RigidBody b, in Quaternion rot, Vector3 position, float h, ref JVector arm)
     {
         float r = w.Radius, travel = w.SuspensionDistance;
         float inertia = Inertia(w.Mass, r);
@@ -256,7 +312,7 @@ internal sealed class WheelStepper
             w.ClearContact();
             w.omega = omega - Sign(omega) * Math.Min(Math.Abs(omega), w.BrakeTorque * h / inertia);
             w.up = up;
-            return;
+            return false;
         }
         Vector3 n = hit.Normal;
         Vector3 steered = Vector3.Transform(Vector3.Transform(Vector3.UnitZ, wheelRot), SteerTurn(w, up));
@@ -267,7 +323,7 @@ internal sealed class WheelStepper
             // Ground square to the tyre (a wall): nothing to roll on.
             w.ClearContact();
             w.up = up;
-            return;
+            return false;
         }
         f /= fl;
         if (w.anchorBody != g)
@@ -277,8 +333,9 @@ internal sealed class WheelStepper
         if (w.ground != g)
             w.ground = g;
         // Nothing in a substep changes how the ground moves or whether it is awake.
-        w.groundMoves = g.MotionType != MotionType.Static;
-        w.groundTakesPush = g.MotionType == MotionType.Dynamic && g.IsActive;
+        var motion = g.MotionType;
+        w.groundMoves = motion != MotionType.Static;
+        w.groundTakesPush = motion == MotionType.Dynamic && g.IsActive;
         if (w.groundCollider != hit.Collider)
             w.groundCollider = hit.Collider;
         Vector3 point = hit.Point;
@@ -301,6 +358,7 @@ internal sealed class WheelStepper
         else if (!w.anchored)
             Anchor(w);
         w.forwardImpulse = 0f;
+        return motion == MotionType.Dynamic;
     }
 
     /// <summary>
