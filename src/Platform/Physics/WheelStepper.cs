@@ -24,9 +24,7 @@ internal sealed class WheelStepper
     private readonly PhysicsWorld physics;
     private readonly List<WheelCollider> wheels = new();
     private readonly List<WheelCollider> active = new();
-    // Each active wheel's contact point from its car's centre of mass, for the substep under way: the car
-    // only gets velocity pushes inside a substep, so it stays put and this serves every stage.
-    private JVector[] arms = new JVector[16];
+    private Contact[] contacts = new Contact[16];
     // The wheel-by-wheel stages go in rounds, every car's first wheel, then every car's second and so on:
     // a car's wheels keep their order, and wheels in a row belong to different cars, so the processor can
     // work on several at once instead of waiting for each push before the next wheel reads the car.
@@ -101,8 +99,8 @@ internal sealed class WheelStepper
         if (ownersDirty)
             GroupByCar();
         ownersDirty = false;
-        if (arms.Length < active.Count)
-            arms = new JVector[Math.Max(active.Count, 2 * arms.Length)];
+        if (contacts.Length < active.Count)
+            contacts = new Contact[Math.Max(active.Count, 2 * contacts.Length)];
         PlanRounds();
     }
 
@@ -189,12 +187,13 @@ internal sealed class WheelStepper
             return;
         float h = step.SubstepDt;
         var list = CollectionsMarshal.AsSpan(active);
-        var arm = arms.AsSpan(0, list.Length);
+        var contact = contacts.AsSpan(0, list.Length);
         // a. every wheel from the same state: spin torques, ray, compression, load.
         // No wheel pushes in this stage, so a car's pose is read once for its wheels in a row.
         RigidBody? body = null;
         Quaternion rot = default;
         Vector3 position = default;
+        Contact car = default;
         bool onDynamic = false;
         for (int i = 0; i < list.Length; i++)
         {
@@ -205,8 +204,10 @@ internal sealed class WheelStepper
                 body = b;
                 rot = PhysicsWorld.ToQuaternion(b.Orientation);
                 position = PhysicsWorld.ToVector(b.Position);
+                car = Contact.Of(b);
             }
-            onDynamic |= Measure(w, b, rot, position, h, ref arm[i]);
+            contact[i] = car;
+            onDynamic |= Measure(w, b, rot, position, h, ref contact[i].Arm);
         }
         // Rounds only while every car is on its own: a wheel on a dynamic body reads and pushes another
         // body, so then the wheels go strictly in list order.
@@ -217,7 +218,7 @@ internal sealed class WheelStepper
         {
             var w = list[i];
             if (w.grounded)
-                Push(w, arm[i], w.up * (w.load * h));
+                Push(w, contact[i], w.up * (w.load * h));
         }
         // c. bump stops, wheel by wheel.
         for (int k = 0; k < list.Length; k++)
@@ -225,7 +226,7 @@ internal sealed class WheelStepper
             int i = inRounds ? order[k] : k;
             var w = list[i];
             if (w.grounded && !(w.overshoot <= 0f))
-                BumpStop(w, arm[i], h);
+                BumpStop(w, contact[i], h);
         }
         // d. forward: holds wheel by wheel, then the rolling wheels from one state, pushed together.
         for (int k = 0; k < list.Length; k++)
@@ -233,19 +234,19 @@ internal sealed class WheelStepper
             int i = inRounds ? order[k] : k;
             var w = list[i];
             if (w.grounded && w.inHold && w.MotorTorque == 0f)
-                ForwardHold(w, arm[i], h);
+                ForwardHold(w, contact[i], h);
         }
         for (int i = 0; i < list.Length; i++)
         {
             var w = list[i];
             if (w.grounded && !(w.inHold && w.MotorTorque == 0f))
-                Rolling(w, arm[i], h);
+                Rolling(w, contact[i], h);
         }
         for (int i = 0; i < list.Length; i++)
         {
             var w = list[i];
             if (w.grounded && !(w.inHold && w.MotorTorque == 0f))
-                Push(w, arm[i], w.forward * w.forwardImpulse);
+                Push(w, contact[i], w.forward * w.forwardImpulse);
         }
         // e. sideways, wheel by wheel, each seeing the pushes before it.
         for (int k = 0; k < list.Length; k++)
@@ -253,7 +254,7 @@ internal sealed class WheelStepper
             int i = inRounds ? order[k] : k;
             var w = list[i];
             if (w.grounded)
-                Sideways(w, arm[i], h);
+                Sideways(w, contact[i], h);
         }
         const float Turn = 2f * MathF.PI;
         for (int i = 0; i < list.Length; i++)
@@ -269,7 +270,7 @@ internal sealed class WheelStepper
     private static float Inertia(float mass, float radius) => 0.5f * mass * radius * radius;
 
     /// <summary>Spin torques, ray, axes and load of one wheel; true when it stands on a dynamic body.</summary>
-    private bool Measure(WheelCollider w, RigidBody b, in Quaternion rot, Vector3 position, float h, ref JVector arm)
+    private bool Measure(WheelCollider w, RigidBody b, in Quaternion rot, Vector3 position, float h, ref Vector3 arm)
     {
         float r = w.Radius, travel = w.SuspensionDistance;
         float inertia = Inertia(w.Mass, r);
@@ -340,7 +341,7 @@ internal sealed class WheelStepper
             w.groundCollider = hit.Collider;
         Vector3 point = hit.Point;
         w.point = point;
-        arm = PhysicsWorld.ToJ(point) - b.Position;
+        arm = point - position;
         w.normal = n;
         w.up = up;
         w.forward = f;
@@ -393,40 +394,40 @@ internal sealed class WheelStepper
         return new Quaternion(up * w.turnSin, w.turnCos);
     }
 
-    private static void BumpStop(WheelCollider w, in JVector arm, float h)
+    private static void BumpStop(WheelCollider w, in Contact c, float h)
     {
         // Past full compression the wheel is a rigid contact: stop the closing speed and some of the overshoot.
         Vector3 up = w.up;
-        float closing = -Vector3.Dot(RelativeVelocity(w, arm), up);
-        float p = Math.Max(0f, EffectiveMass(w.body!, arm, up) * (closing + HoldBias * w.overshoot / h));
+        float closing = -Vector3.Dot(RelativeVelocity(w, c.Arm), up);
+        float p = Math.Max(0f, EffectiveMass(c, up) * (closing + HoldBias * w.overshoot / h));
         if (p <= 0f)
             return;
         w.load += p / h;
-        Push(w, arm, up * p);
+        Push(w, c, up * p);
     }
 
-    private static void ForwardHold(WheelCollider w, in JVector arm, float h)
+    private static void ForwardHold(WheelCollider w, in Contact c, float h)
     {
         Vector3 f = w.forward;
         float load = w.load;
         float limit = w.BrakeTorque > 0f
             ? Math.Min(w.ForwardFriction.Peak * load, w.BrakeTorque / w.Radius) * h
             : RollingResistance * load * h;
-        float p = HoldImpulse(w, arm, f, limit, h);
+        float p = HoldImpulse(w, c, f, limit, h);
         w.forwardImpulse = p;
-        Push(w, arm, f * p);
-        w.omega = Vector3.Dot(RelativeVelocity(w, arm), f) / w.Radius;
+        Push(w, c, f * p);
+        w.omega = Vector3.Dot(RelativeVelocity(w, c.Arm), f) / w.Radius;
         w.forwardSlip = 0f;
     }
 
-    private static void Rolling(WheelCollider w, in JVector arm, float h)
+    private static void Rolling(WheelCollider w, in Contact c, float h)
     {
         float r = w.Radius;
         float inertia = Inertia(w.Mass, r);
         float load = w.load;
         Vector3 f = w.forward;
-        float vx = Vector3.Dot(RelativeVelocity(w, arm), f);
-        float mf = EffectiveMass(w.body!, arm, f);
+        float vx = Vector3.Dot(RelativeVelocity(w, c.Arm), f);
+        float mf = EffectiveMass(c, f);
         var curve = w.ForwardFriction;
         float sx = -Sign(vx);
         float brake = w.BrakeTorque;
@@ -465,7 +466,7 @@ internal sealed class WheelStepper
         w.omega = omega - impulse * r / inertia;
     }
 
-    private static void Sideways(WheelCollider w, in JVector arm, float h)
+    private static void Sideways(WheelCollider w, in Contact c, float h)
     {
         float load = w.load;
         var side = w.SidewaysFriction;
@@ -478,27 +479,27 @@ internal sealed class WheelStepper
         float p;
         if (w.inHold)
         {
-            p = HoldImpulse(w, arm, s, budget, h);
+            p = HoldImpulse(w, c, s, budget, h);
             w.sidewaysSlip = 0f;
         }
         else
         {
-            Vector3 v = RelativeVelocity(w, arm);
+            Vector3 v = RelativeVelocity(w, c.Arm);
             float vx = Vector3.Dot(v, w.forward), vy = Vector3.Dot(v, s);
             float slip = MathF.Atan2(vy, Math.Max(Math.Abs(vx), FloorSpeed));
             w.sidewaysSlip = slip;
             float curve = side.Evaluate(slip) * load * h;
-            p = -Sign(vy) * Math.Min(Math.Min(Math.Abs(vy) * EffectiveMass(w.body!, arm, s), curve), budget);
+            p = -Sign(vy) * Math.Min(Math.Min(Math.Abs(vy) * EffectiveMass(c, s), curve), budget);
         }
-        Push(w, arm, s * p);
+        Push(w, c, s * p);
     }
 
     /// <summary>An anchored tyre: cancel the speed along an axis and pull back to the anchor, within a limit; past it the hold slips.</summary>
-    private static float HoldImpulse(WheelCollider w, in JVector arm, Vector3 axis, float limit, float h)
+    private static float HoldImpulse(WheelCollider w, in Contact c, Vector3 axis, float limit, float h)
     {
         Vector3 anchor = AnchorInWorld(w);
         float error = Vector3.Dot(w.point - anchor, axis);
-        float p = -EffectiveMass(w.body!, arm, axis) * (Vector3.Dot(RelativeVelocity(w, arm), axis) + HoldBias * error / h);
+        float p = -EffectiveMass(c, axis) * (Vector3.Dot(RelativeVelocity(w, c.Arm), axis) + HoldBias * error / h);
         if (Math.Abs(p) > limit)
         {
             p = Math.Clamp(p, -limit, limit);
@@ -534,10 +535,10 @@ internal sealed class WheelStepper
 
     /// <summary>Velocity of the car against the ground at the contact point (<paramref name="arm"/> from the car's centre).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector3 RelativeVelocity(WheelCollider w, in JVector arm)
+    private static Vector3 RelativeVelocity(WheelCollider w, in Vector3 arm)
     {
         ref RigidBodyData d = ref w.body!.Data;
-        Vector3 v = PhysicsWorld.ToVector(d.Velocity + d.AngularVelocity % arm);
+        Vector3 v = AsVector(ref d.Velocity) + Vector3.Cross(AsVector(ref d.AngularVelocity), arm);
         if (w.groundMoves)
             v -= PointVelocity(w.ground!, w.point);
         return v;
@@ -548,30 +549,31 @@ internal sealed class WheelStepper
 
     /// <summary>The car's mass as felt at the contact point along a unit axis.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static float EffectiveMass(RigidBody b, in JVector arm, Vector3 axis)
+    private static float EffectiveMass(in Contact c, Vector3 axis)
     {
-        ref RigidBodyData d = ref b.Data;
-        Vector3 rn = Vector3.Cross(PhysicsWorld.ToVector(arm), axis);
-        Vector3 turned = PhysicsWorld.ToVector(JVector.Transform(PhysicsWorld.ToJ(rn), d.InverseInertiaWorld));
-        Vector3 linear = PhysicsWorld.ToVector(JVector.Multiply(PhysicsWorld.ToJ(axis), d.InverseMassVector));
+        Vector3 rn = Vector3.Cross(c.Arm, axis);
+        Vector3 turned = c.TurnByInertia(rn);
+        Vector3 linear = axis * c.InverseMass;
         float inverse = Vector3.Dot(linear, axis) + Vector3.Dot(rn, turned);
         return inverse > 0f ? 1f / inverse : 0f;
     }
 
     /// <summary>Pushes the car at the contact and the ground back when it can move.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Push(WheelCollider w, in JVector arm, Vector3 impulse)
+    private static void Push(WheelCollider w, in Contact c, Vector3 impulse)
     {
         if (impulse == Vector3.Zero)
             return;
-        JVector j = PhysicsWorld.ToJ(impulse);
         // Straight into the body's velocities: ApplyImpulse counts as activity and would keep a parked car from ever sleeping.
         ref RigidBodyData d = ref w.body!.Data;
-        d.Velocity += JVector.Multiply(j, d.InverseMassVector);
-        d.AngularVelocity += JVector.Transform(arm % j, d.InverseInertiaWorld);
+        AsVector(ref d.Velocity) += impulse * c.InverseMass;
+        AsVector(ref d.AngularVelocity) += c.TurnByInertia(Vector3.Cross(c.Arm, impulse));
         if (w.groundTakesPush)
-            AddImpulse(w.ground!, -j, PhysicsWorld.ToJ(w.point));
+            AddImpulse(w.ground!, -PhysicsWorld.ToJ(impulse), PhysicsWorld.ToJ(w.point));
     }
+
+    // Jitter's vectors are three floats in a row, like ours: the same lane-by-lane sums, with no copying between the two.
+    private static ref Vector3 AsVector(ref JVector v) => ref Unsafe.As<JVector, Vector3>(ref v);
 
     private static void AddImpulse(RigidBody b, in JVector impulse, in JVector at)
     {
@@ -582,4 +584,31 @@ internal sealed class WheelStepper
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Sign(float v) => v > 0f ? 1f : v < 0f ? -1f : 0f;
+
+    /// <summary>
+    /// What the stages need of a wheel's car at its contact, for the substep under way: inside a substep the
+    /// car only gets velocity pushes, so none of it changes.
+    /// </summary>
+    private struct Contact
+    {
+        public Vector3 Arm;                            // the contact point from the car's centre of mass
+        public Vector3 InverseMass;
+        public Vector3 Inertia0, Inertia1, Inertia2;   // the car's inverse inertia in the world, column by column
+
+        public static Contact Of(RigidBody b)
+        {
+            ref RigidBodyData d = ref b.Data;
+            ref JSymmetricMatrix m = ref d.InverseInertiaWorld;
+            return new Contact
+            {
+                InverseMass = PhysicsWorld.ToVector(d.InverseMassVector),
+                Inertia0 = new Vector3(m.M11, m.M12, m.M13),
+                Inertia1 = new Vector3(m.M12, m.M22, m.M23),
+                Inertia2 = new Vector3(m.M13, m.M23, m.M33),
+            };
+        }
+
+        /// <summary>The inverse inertia times <paramref name="v"/>: Jitter's sums, in its order, three lanes at once.</summary>
+        public readonly Vector3 TurnByInertia(Vector3 v) => Inertia0 * v.X + Inertia1 * v.Y + Inertia2 * v.Z;
+    }
 }
