@@ -30,6 +30,8 @@ internal sealed class WheelStepper
     // work on several at once instead of waiting for each push before the next wheel reads the car.
     private int[] rounds = new int[16];
     private int roundCount;           // 0: no rounds this step, wheel by wheel in list order
+    private int[] runStarts = new int[16];   // where each car's run of wheels starts in the active list
+    private int runCount;
     private bool carsInRuns;          // each car's wheels come one after another in the list
     private bool ownersDirty = true;
 
@@ -61,6 +63,7 @@ internal sealed class WheelStepper
     public void Prepare()
     {
         active.Clear();
+        runCount = 0;
         // A car's wheels usually come one after another: its pose is read once for each run of them.
         Rigidbody? last = null;
         Quaternion inverse = default;
@@ -94,7 +97,15 @@ internal sealed class WheelStepper
             w.lastSteer = w.SteerAngle;
             w.lastBrake = w.BrakeTorque;
             if (b.IsActive)
+            {
+                if (active.Count == 0 || active[^1].body != b)
+                {
+                    if (runCount == runStarts.Length)
+                        Array.Resize(ref runStarts, 2 * runCount);
+                    runStarts[runCount++] = active.Count;
+                }
                 active.Add(w);
+            }
         }
         if (ownersDirty)
             GroupByCar();
@@ -109,33 +120,18 @@ internal sealed class WheelStepper
     {
         roundCount = 0;
         int n = active.Count;
-        if (!carsInRuns || n < 2)
+        if (!carsInRuns || runCount < 2)
             return;
         if (rounds.Length < n)
             rounds = new int[Math.Max(n, 2 * rounds.Length)];
-        // Runs of one body; the longest decides how many rounds there are.
-        int runs = 0, longest = 0, start = 0;
-        for (int i = 1; i <= n; i++)
-        {
-            if (i < n && active[i].body == active[start].body)
-                continue;
-            runs++;
-            longest = Math.Max(longest, i - start);
-            start = i;
-        }
-        if (runs < 2)
-            return;
         int count = 0;
-        for (int k = 0; k < longest; k++)
+        for (int k = 0; count < n; k++)
         {
-            start = 0;
-            for (int i = 1; i <= n; i++)
+            for (int r = 0; r < runCount; r++)
             {
-                if (i < n && active[i].body == active[start].body)
-                    continue;
-                if (start + k < i)
-                    rounds[count++] = start + k;
-                start = i;
+                int at = runStarts[r] + k;
+                if (at < (r + 1 < runCount ? runStarts[r + 1] : n))
+                    rounds[count++] = at;
             }
         }
         roundCount = count;
