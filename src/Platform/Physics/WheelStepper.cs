@@ -266,6 +266,9 @@ internal sealed class WheelStepper
     private static float Inertia(float mass, float radius) => 0.5f * mass * radius * radius;
 
     /// <summary>Spin torques, ray, axes and load of one wheel; true when it stands on a dynamic body.</summary>
+    // The stages stay calls: inlined into the loop, they grew it past what the compiler will inline and
+    // left the small helpers inside them as calls.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private bool Measure(WheelCollider w, RigidBody b, in Quaternion rot, Vector3 position, float h, ref Vector3 arm)
     {
         float r = w.Radius, travel = w.SuspensionDistance;
@@ -390,6 +393,7 @@ internal sealed class WheelStepper
         return new Quaternion(up * w.turnSin, w.turnCos);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static void BumpStop(WheelCollider w, in Contact c, float h)
     {
         // Past full compression the wheel is a rigid contact: stop the closing speed and some of the overshoot.
@@ -402,6 +406,7 @@ internal sealed class WheelStepper
         Push(w, c, up * p);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static void ForwardHold(WheelCollider w, in Contact c, float h)
     {
         Vector3 f = w.forward;
@@ -416,6 +421,7 @@ internal sealed class WheelStepper
         w.forwardSlip = 0f;
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static void Rolling(WheelCollider w, in Contact c, float h)
     {
         float r = w.Radius;
@@ -462,6 +468,7 @@ internal sealed class WheelStepper
         w.omega = omega - impulse * r / inertia;
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static void Sideways(WheelCollider w, in Contact c, float h)
     {
         float load = w.load;
@@ -605,6 +612,7 @@ internal sealed class WheelStepper
         }
 
         /// <summary>The inverse inertia times <paramref name="v"/>: Jitter's sums, in its order, three lanes at once.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public readonly Vector3 TurnByInertia(Vector3 v) => Inertia0 * v.X + Inertia1 * v.Y + Inertia2 * v.Z;
     }
 }
