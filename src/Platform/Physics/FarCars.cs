@@ -123,10 +123,12 @@ internal sealed class FarCars
         float weight = mass * physics.Gravity.Length();
         float frontShare = 0.5f;
         rb.farWheelbase = 0f;
+        rb.farRearZ = 0f;
         if (fronts > 0 && rears > 0)
         {
             frontZ /= fronts;
             rearZ /= rears;
+            rb.farRearZ = rearZ;
             rb.farWheelbase = frontZ - rearZ;
             frontShare = Math.Clamp(-rearZ / rb.farWheelbase, 0f, 1f);
         }
@@ -165,8 +167,14 @@ internal sealed class FarCars
         rb.farNormal = Vector3.UnitY;
         rb.farGroundKnown = false;
         rb.farGround = null;
-        rb.farSpeed = 0f;
         rb.farYawRate = 0f;
+        // The bicycle runs on the rear axle's speed along the car, taken from the body as full physics left it.
+        ref RigidBodyData d = ref b.Data;
+        Quaternion q = PhysicsWorld.ToQuaternion(d.Orientation);
+        Vector3 forward = Vector3.Transform(Vector3.UnitZ, q);
+        Vector3 rear = Vector3.Transform(new Vector3(0f, 0f, rb.farRearZ), q);
+        Vector3 rearVelocity = PhysicsWorld.ToVector(d.Velocity + d.AngularVelocity % PhysicsWorld.ToJ(rear));
+        rb.farSpeed = Vector3.Dot(rearVelocity, forward);
         // Kinematic keeps the velocities: the next move starts from what full physics left.
         b.MotionType = MotionType.Kinematic;
         rb.far = true;
@@ -204,7 +212,6 @@ internal sealed class FarCars
         Vector3 forward = Vector3.Transform(Vector3.UnitZ, q);
         Vector3 right = Vector3.Cross(up, forward);
         Vector3 com = PhysicsWorld.ToVector(d.Position);
-        Vector3 velocity = PhysicsWorld.ToVector(d.Velocity);
         Vector3 gravity = physics.Gravity;
         var own = rb.farWheels;
 
@@ -222,8 +229,7 @@ internal sealed class FarCars
         if (!rb.farGroundKnown)
         {
             // Nothing under it: it falls, wheels in the air still spinning.
-            velocity += gravity * dt;
-            d.Velocity = PhysicsWorld.ToJ(velocity);
+            d.Velocity += PhysicsWorld.ToJ(gravity * dt);
             d.AngularVelocity = Jitter2.LinearMath.JVector.Zero;
             for (int i = 0; i < own.Count; i++)
             {
@@ -242,7 +248,8 @@ internal sealed class FarCars
         Vector3 along = forward - n * Vector3.Dot(n, forward);
         float alongLength = along.Length();
         along = alongLength > 1e-4f ? along / alongLength : forward;
-        float v = Vector3.Dot(velocity, along);
+        Vector3 side = Vector3.Cross(n, along);
+        float v = rb.farSpeed;
 
         // Along the ground: the motor pushes, brakes, rolling resistance and the wheels' own drag hold back.
         float mass = b.Mass;
@@ -263,7 +270,7 @@ internal sealed class FarCars
         speed = MathF.Abs(speed) <= slow ? 0f : speed - MathF.Sign(speed) * slow;
         speed *= 1f - b.Damping.linear;
 
-        // A bicycle turning by the front wheels' mean steer, no harder than the tyres can hold.
+        // A bicycle on its rear axle, turning by the front wheels' mean steer, no harder than the tyres hold.
         float steer = 0f;
         int fronts = 0;
         for (int i = 0; i < own.Count; i++)
@@ -276,18 +283,20 @@ internal sealed class FarCars
         }
         steer = fronts > 0 ? steer / fronts * (MathF.PI / 180f) : 0f;
         (float sin, float cos) = MathF.SinCos(steer);
+        cos = Math.Max(cos, 0.05f);
         float yawRate = 0f;
-        if (rb.farWheelbase > 0f && cos > 1e-3f)
+        if (rb.farWheelbase > 0f)
         {
             yawRate = speed * (sin / cos) / rb.farWheelbase;
             float most = rb.farGrip * gravity.Length() / Math.Max(MathF.Abs(speed), 1f);
             yawRate = Math.Clamp(yawRate, -most, most);
         }
 
-        // On the ground at the ride height, upright to it, each reached within the step.
+        // On the ground at the ride height, upright to it, each reached within the step. The centre of
+        // mass ahead of the rear axle swings out with the turn.
         float rise = (Vector3.Dot(rb.farGroundPoint - com, n) + rb.farRide) / dt;
         Vector3 tilt = Vector3.Cross(up, n) / dt;
-        Vector3 moved = along * speed + n * rise;
+        Vector3 moved = along * speed + side * (yawRate * -rb.farRearZ) + n * rise;
         d.Velocity = PhysicsWorld.ToJ(moved);
         d.AngularVelocity = PhysicsWorld.ToJ(n * yawRate + tilt);
         if (!b.IsActive && (speed != 0f || rise != 0f))
@@ -295,11 +304,11 @@ internal sealed class FarCars
         rb.farSpeed = speed;
         rb.farYawRate = yawRate;
 
-        // The wheels as the full model would report them after this step.
+        // The wheels as the full model would report them after this step: the rear ones roll at the
+        // axle's speed, the front ones along their steer, faster by the turn.
         Vector3 next = com + moved * dt;
-        Vector3 steered = along * cos + Vector3.Cross(n, along) * sin;
+        Vector3 steered = along * cos + side * sin;
         Vector3 steeredSide = Vector3.Cross(n, steered);
-        Vector3 side = Vector3.Cross(n, along);
         bool groundMoves = ground.MotionType != MotionType.Static;
         for (int i = 0; i < own.Count; i++)
         {
@@ -323,7 +332,7 @@ internal sealed class FarCars
             w.forwardSlip = 0f;
             w.sidewaysSlip = 0f;
             w.forwardImpulse = 0f;
-            w.omega = (w.farFront ? speed * cos : speed) / w.Radius;
+            w.omega = (w.farFront ? speed / cos : speed) / w.Radius;
             w.spin = (w.spin + w.omega * dt) % (2f * MathF.PI);
         }
     }

@@ -48,7 +48,7 @@ public sealed class Rigidbody : Component, ICloneCallback
     [NonSceneField] private bool simplifyWhenFar;
     [NonSceneField] internal bool far;
     [NonSceneField] internal readonly List<WheelCollider> farWheels = new(4);
-    [NonSceneField] internal float farWheelbase, farRide, farSpinMass, farGrip, farSpeed, farYawRate;
+    [NonSceneField] internal float farWheelbase, farRearZ, farRide, farSpinMass, farGrip, farSpeed, farYawRate;
     [NonSceneField] internal Vector3 farNormal, farGroundPoint;
     [NonSceneField] internal bool farGroundKnown;
     [NonSceneField] internal ShapeCollider? farGround;
