@@ -82,6 +82,7 @@ internal sealed class FarCars
                 // Spread over the steps by the car's place in the list, so each step casts for a share of them.
                 bool look = !rb.farGroundKnown || d2 < fresh * fresh || (physics.StepCount + i) % RayEvery == 0;
                 Move(rb, b, dt, look);
+                physics.FarCarSteps++;
             }
         }
     }
@@ -140,10 +141,12 @@ internal sealed class FarCars
         }
 
         // Each wheel at its rest compression under that load; the body rides where they put it on average.
-        float ride = 0f, spinMass = 0f, grip = 0f;
+        float ride = 0f, spinMass = 0f, grip = 0f, rolling = 0f, drag = 0f;
         for (int i = 0; i < own.Count; i++)
         {
             var w = own[i];
+            rolling += RollingResistance * w.farLoad;
+            drag += w.WheelDampingRate / (w.Radius * w.Radius);   // spin drag felt at the ground, per m/s
             float travel = w.SuspensionDistance;
             w.farLoad = w.farFront ? weight * frontShare / fronts : weight * (1f - frontShare) / rears;
             float rest = w.Spring > 0f ? w.TargetPosition * travel + w.farLoad / w.Spring : travel;
@@ -153,6 +156,9 @@ internal sealed class FarCars
             grip += w.SidewaysFriction.Peak;
         }
         rb.farRide = ride / own.Count;
+        rb.farRolling = rolling;
+        rb.farWheelDrag = drag;
+        rb.farFronts = fronts;
         rb.farSpinMass = spinMass;
         rb.farGrip = grip / own.Count;
         for (int i = 0; i < own.Count; i++)
@@ -252,17 +258,18 @@ internal sealed class FarCars
         float v = rb.farSpeed;
 
         // Along the ground: the motor pushes, brakes, rolling resistance and the wheels' own drag hold back.
+        // The front wheels' mean steer turns it.
         float mass = b.Mass;
-        float push = 0f, hold = 0f;
+        float push = 0f, hold = rb.farRolling + rb.farWheelDrag * MathF.Abs(v), steer = 0f;
         for (int i = 0; i < own.Count; i++)
         {
             var w = own[i];
-            float r = w.Radius;
             if (w.BrakeTorque > 0f)
-                hold += Math.Min(w.BrakeTorque / r, w.ForwardFriction.Peak * w.farLoad);
+                hold += Math.Min(w.BrakeTorque / w.Radius, w.ForwardFriction.Peak * w.farLoad);
             else
-                push += w.MotorTorque / r;
-            hold += RollingResistance * w.farLoad + w.WheelDampingRate * MathF.Abs(v) / (r * r);
+                push += w.MotorTorque / w.Radius;
+            if (w.farFront)
+                steer += w.SteerAngle;
         }
         float inertia = mass + rb.farSpinMass;
         float speed = v + (push + mass * Vector3.Dot(gravity, along)) / inertia * dt;
@@ -270,18 +277,8 @@ internal sealed class FarCars
         speed = MathF.Abs(speed) <= slow ? 0f : speed - MathF.Sign(speed) * slow;
         speed *= 1f - b.Damping.linear;
 
-        // A bicycle on its rear axle, turning by the front wheels' mean steer, no harder than the tyres hold.
-        float steer = 0f;
-        int fronts = 0;
-        for (int i = 0; i < own.Count; i++)
-        {
-            if (own[i].farFront)
-            {
-                steer += own[i].SteerAngle;
-                fronts++;
-            }
-        }
-        steer = fronts > 0 ? steer / fronts * (MathF.PI / 180f) : 0f;
+        // A bicycle on its rear axle, no harder than the tyres hold.
+        steer = rb.farFronts > 0 ? steer / rb.farFronts * (MathF.PI / 180f) : 0f;
         (float sin, float cos) = MathF.SinCos(steer);
         cos = Math.Max(cos, 0.05f);
         float yawRate = 0f;

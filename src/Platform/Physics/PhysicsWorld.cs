@@ -151,6 +151,8 @@ public sealed partial class PhysicsWorld : IPhysicsQueries, IFixedStepStage, IDi
             return;
         rb.StoreVelocity();
         farCars.Remove(rb);
+        if (DetailFocus == rb)
+            DetailFocus = null;     // a car that left the world is no one's focus (nor kept alive by it)
         for (int i = 0; i < colliders.Count; i++)
             if (colliders[i].attached == rb)
                 Detach(colliders[i]);

@@ -48,9 +48,10 @@ public sealed class Rigidbody : Component, ICloneCallback
     [NonSceneField] private bool simplifyWhenFar;
     [NonSceneField] internal bool far;
     [NonSceneField] internal readonly List<WheelCollider> farWheels = new(4);
-    [NonSceneField] internal float farWheelbase, farRearZ, farRide, farSpinMass, farGrip, farSpeed, farYawRate;
+    [NonSceneField] internal float farWheelbase, farRearZ, farRide, farRolling, farWheelDrag, farSpinMass, farGrip, farSpeed, farYawRate;
     [NonSceneField] internal Vector3 farNormal, farGroundPoint;
     [NonSceneField] internal bool farGroundKnown;
+    [NonSceneField] internal int farFronts;
     [NonSceneField] internal ShapeCollider? farGround;
 
     [SceneField]
