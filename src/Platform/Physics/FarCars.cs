@@ -65,19 +65,14 @@ internal sealed class FarCars
             var b = rb.body;
             if (b == null)
                 continue;
-            bool wantFar = false;
-            if (f != null && rb != focus && !rb.IsKinematic)
-            {
-                float d2 = Vector3.DistanceSquared(PhysicsWorld.ToVector(b.Position), at);
-                wantFar = rb.far ? d2 >= near * near : d2 > far * far;
-            }
+            float d2 = f == null ? 0f : Vector3.DistanceSquared(PhysicsWorld.ToVector(b.Position), at);
+            bool wantFar = f != null && rb != focus && !rb.IsKinematic && (rb.far ? d2 >= near * near : d2 > far * far);
             if (wantFar && !rb.far)
                 GoFar(rb, b);
             else if (!wantFar && rb.far)
                 GoNear(rb, b);
             if (rb.far)
             {
-                float d2 = f == null ? 0f : Vector3.DistanceSquared(PhysicsWorld.ToVector(b.Position), at);
                 float fresh = near + FreshRayMargin;
                 // Spread over the steps by the car's place in the list, so each step casts for a share of them.
                 bool look = !rb.farGroundKnown || d2 < fresh * fresh || (physics.StepCount + i) % RayEvery == 0;
@@ -145,10 +140,10 @@ internal sealed class FarCars
         for (int i = 0; i < own.Count; i++)
         {
             var w = own[i];
-            rolling += RollingResistance * w.farLoad;
-            drag += w.WheelDampingRate / (w.Radius * w.Radius);   // spin drag felt at the ground, per m/s
             float travel = w.SuspensionDistance;
             w.farLoad = w.farFront ? weight * frontShare / fronts : weight * (1f - frontShare) / rears;
+            rolling += RollingResistance * w.farLoad;
+            drag += w.WheelDampingRate / (w.Radius * w.Radius);   // spin drag felt at the ground, per m/s
             float rest = w.Spring > 0f ? w.TargetPosition * travel + w.farLoad / w.Spring : travel;
             rest = Math.Clamp(rest, 0f, travel);
             ride += travel + w.Radius - rest - w.mountInBody.Y;
@@ -190,6 +185,8 @@ internal sealed class FarCars
     private static void GoNear(Rigidbody rb, RigidBody b)
     {
         rb.far = false;
+        if (rb.IsKinematic)
+            return;     // made kinematic by the game meanwhile: it follows its transform from now on
         ref RigidBodyData d = ref b.Data;
         Vector3 n = rb.farNormal;
         Vector3 v = PhysicsWorld.ToVector(d.Velocity);

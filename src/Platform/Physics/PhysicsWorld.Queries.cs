@@ -128,9 +128,6 @@ public sealed partial class PhysicsWorld
     /// <summary>Wheel rays cast, tree questions batches asked, and batched rays that went the ordinary way (for the benchmark's breakdown).</summary>
     internal long WheelRays, BatchQueries, BatchFallbacks;
 
-    /// <summary>Steps that far cars ran on the cheap model, one a car a step (for the benchmark's breakdown).</summary>
-    internal long FarCarSteps;
-
     /// <summary>
     /// Casts a ray as <see cref="Raycast(Vector3, Vector3, out RaycastHit, float, bool)"/> does, through
     /// <paramref name="batch"/>: the first ray of the batch asks the tree for the boxes within

@@ -86,6 +86,9 @@ public sealed partial class PhysicsWorld : IPhysicsQueries, IFixedStepStage, IDi
     /// <summary>Metres from the focus within which it comes back; below <see cref="FarDistance"/>, so a car on the line does not flicker.</summary>
     public float NearDistance { get; set; } = 55f;
 
+    /// <summary>Steps that far cars ran on the cheap model, one a car a step (for the benchmark's breakdown).</summary>
+    internal long FarCarSteps;
+
     internal void OnSimplifyChanged(Rigidbody rb)
     {
         if (rb.body == null)

@@ -42,7 +42,7 @@ public sealed class FarTrafficTests
         return obj;
     }
 
-    private readonly record struct Drive(int Waypoints, float Speed, float LowestY, float HighestY, int SimplifiedSteps, float RpmSpeedError);
+    private readonly record struct Drive(int Waypoints, float Speed, float LowestY, float HighestY, int SimplifiedSteps, float RpmSpeedError, float CoastedTo);
 
     private static Drive DriveLoop(bool focusFarAway, float seconds)
     {
@@ -73,7 +73,11 @@ public sealed class FarTrafficTests
                 rpmError = MathF.Max(rpmError, MathF.Abs(rolling - along));
             Assert.True(car.Wheels.All(w => w.IsGrounded), $"a wheel left the ground at step {i}");
         }
-        return new Drive(passed, car.Get<float>("currentSpeed"), low, high, simplified, rpmError);
+        float speed = car.Get<float>("currentSpeed");
+        // Then the motor off: rolling resistance, the wheels' drag and the body's slow it down.
+        car.Set("maxSpeed", 0f);
+        s.Seconds(8f);
+        return new Drive(passed, speed, low, high, simplified, rpmError, car.Body.Velocity.Length());
     }
 
     [Fact]
@@ -91,6 +95,8 @@ public sealed class FarTrafficTests
         Assert.InRange(far.LowestY, full.LowestY - 0.005f, full.HighestY + 0.005f);
         Assert.InRange(far.HighestY, full.LowestY - 0.005f, full.HighestY + 0.005f);
         Assert.True(far.RpmSpeedError < 0.05f, $"rear wheel speed off the ground speed by {far.RpmSpeedError} m/s");
+        Assert.True(far.CoastedTo < 6f, $"coasted to {far.CoastedTo} m/s: nothing slowed it");
+        Assert.InRange(far.CoastedTo, full.CoastedTo - 0.3f, full.CoastedTo + 0.3f);
     }
 
     [Fact]
