@@ -1,3 +1,4 @@
+using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -12,6 +13,10 @@ namespace BayRush.Platform.Physics;
 /// What a batch found is only kept until the next physics step; call <see cref="Forget"/> before a new
 /// group of rays when colliders came or went since the last group. A ray that leaves what was asked
 /// about, meets a shape other than a box or meets two boxes at the same distance is cast the ordinary way.
+/// <para>
+/// Rays told to <see cref="Expect"/> before the first cast are covered by that one question exactly, with
+/// no margin round the first ray: less to walk in the tree and fewer boxes for each ray to test.
+/// </para>
 /// </remarks>
 public sealed class RayBatch
 {
@@ -25,7 +30,32 @@ public sealed class RayBatch
     internal int count;
     internal readonly RayCandidate[] candidates = new RayCandidate[Capacity];
     internal long step = -1;     // the physics step it was asked in: boxes of an earlier one may have moved
+    internal bool expecting;     // expected holds the boxes the rays told to Expect sweep
+    internal JBoundingBox expected;
 
-    /// <summary>Drops what the last rays found, so the next one asks the tree again.</summary>
-    public void Forget() => known = false;
+    /// <summary>Drops what the last rays found and the rays expected, so the next one asks the tree again.</summary>
+    public void Forget()
+    {
+        known = false;
+        expecting = false;
+    }
+
+    /// <summary>
+    /// Tells the batch of a ray to come, so that the question the first cast asks covers it too. A ray
+    /// the batch cannot take (no length, no end) is left to the cast.
+    /// </summary>
+    public void Expect(Vector3 origin, Vector3 direction, float maxDistance)
+    {
+        if (!PhysicsWorld.RayReach(origin, direction, maxDistance, out _, out var reach))
+            return;
+        if (expecting)
+        {
+            JBoundingBox.CreateMerged(expected, reach, out expected);
+        }
+        else
+        {
+            expected = reach;
+            expecting = true;
+        }
+    }
 }
