@@ -102,33 +102,33 @@ internal static class WaypointDriving
         // One look at the tree, round exactly the four rays, serves them all.
         var rays = state.Rays;
         rays.Forget();
-        rays.Expect(rightStart, forward, sensorLength);
-        rays.Expect(rightStart, rightAngled, angledReach);
-        rays.Expect(leftStart, forward, sensorLength);
-        rays.Expect(leftStart, leftAngled, angledReach);
+        int rightAhead = rays.Expect(rightStart, forward, sensorLength);
+        int rightAside = rays.Expect(rightStart, rightAngled, angledReach);
+        int leftAhead = rays.Expect(leftStart, forward, sensorLength);
+        int leftAside = rays.Expect(leftStart, leftAngled, angledReach);
         // The sensors start inside the car's own box, which no ray from inside can stop at: leave the
         // car out rather than test its box on every ray.
         Rigidbody? own = physics.Holds(body, rightStart, leftStart) ? body : null;
 
         // Right: straight, and angled only when the straight ray is clear.
-        if (physics.Raycast(rays, rightStart, forward, out RaycastHit hit, sensorLength, own))
+        if (physics.Raycast(rays, rightAhead, out RaycastHit hit, own))
         {
             if (Judge(car, rules, rightStart, hit, ref avoiding) == Verdict.Obstacle)
                 avoidMultiplier = -1f;
         }
-        else if (physics.Raycast(rays, rightStart, rightAngled, out hit, angledReach, own))
+        else if (physics.Raycast(rays, rightAside, out hit, own))
         {
             if (Judge(car, rules, rightStart, hit, ref avoiding) == Verdict.Obstacle)
                 avoidMultiplier = -rules.AngledSteerShare;
         }
 
         // Left straight: its side replaces the right sensor's. A gate it passes clears the avoidance.
-        if (physics.Raycast(rays, leftStart, forward, out hit, sensorLength, own))
+        if (physics.Raycast(rays, leftAhead, out hit, own))
         {
             if (Judge(car, rules, leftStart, hit, ref avoiding) == Verdict.Obstacle)
                 avoidMultiplier = hit.Normal.X < 0f ? -1f : 1f;
         }
-        else if (physics.Raycast(rays, leftStart, leftAngled, out hit, angledReach, own))
+        else if (physics.Raycast(rays, leftAside, out hit, own))
         {
             if (Judge(car, rules, leftStart, hit, ref avoiding) == Verdict.Obstacle)
                 avoidMultiplier += rules.AngledSteerShare;

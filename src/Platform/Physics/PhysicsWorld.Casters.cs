@@ -56,4 +56,22 @@ public sealed partial class PhysicsWorld
     /// </summary>
     public bool Raycast(RayBatch batch, Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, Rigidbody? ignore, bool includeTriggers = true, float margin = 1f) =>
         Raycast(batch, origin, direction, out hit, maxDistance, includeTriggers, ignore?.body, margin);
+
+    /// <summary>
+    /// Casts ray number <paramref name="expected"/> told to <paramref name="batch"/>, as
+    /// <see cref="Raycast(RayBatch, Vector3, Vector3, out RaycastHit, float, Rigidbody?, bool, float)"/>
+    /// casts it, without working its direction and reach out again.
+    /// </summary>
+    public bool Raycast(RayBatch batch, int expected, out RaycastHit hit, Rigidbody? ignore, bool includeTriggers = true)
+    {
+        if ((uint)expected >= (uint)batch.expectedCount)
+            throw new ArgumentOutOfRangeException(nameof(expected), "No such ray expected since the batch last forgot.");
+        ref readonly var e = ref batch.expectedRays[expected];
+        var skip = ignore?.body;
+        if (!e.Batched)
+            return Raycast(e.Origin, e.Direction, out hit, e.MaxDistance, includeTriggers, skip);
+        if (!batch.known || batch.step != stepIndex || batch.triggers != includeTriggers || batch.skip != skip || !Inside(e.Reach, batch.box))
+            AskTreeAround(batch, batch.expected, includeTriggers, skip, ExpectedRaySlack);
+        return CastInBatch(batch, e.Origin, e.Direction, e.Unit, e.MaxDistance, includeTriggers, skip, out hit);
+    }
 }

@@ -32,30 +32,52 @@ public sealed class RayBatch
     internal long step = -1;     // the physics step it was asked in: boxes of an earlier one may have moved
     internal bool expecting;     // expected holds the boxes the rays told to Expect sweep
     internal JBoundingBox expected;
+    internal int expectedCount;
+    internal readonly ExpectedRay[] expectedRays = new ExpectedRay[Capacity];
+
+    /// <summary>A ray told to the batch ahead, worked out once for its cast.</summary>
+    internal struct ExpectedRay
+    {
+        public Vector3 Origin, Direction, Unit;
+        public float MaxDistance;
+        public bool Batched;     // false: the batch cannot take it, the cast goes the ordinary way
+        public JBoundingBox Reach;
+    }
 
     /// <summary>Drops what the last rays found and the rays expected, so the next one asks the tree again.</summary>
     public void Forget()
     {
         known = false;
         expecting = false;
+        expectedCount = 0;
     }
 
     /// <summary>
-    /// Tells the batch of a ray to come, so that the question the first cast asks covers it too. A ray
-    /// the batch cannot take (no length, no end) is left to the cast.
+    /// Tells the batch of a ray to come, so that the question the first cast asks covers it too. Returns
+    /// the ray's number for <see cref="PhysicsWorld.Raycast(RayBatch, int, out BayRush.Platform.Core.RaycastHit, Rigidbody?, bool)"/>,
+    /// good until <see cref="Forget"/>. A ray the batch cannot take (no length, no end) is left to that cast.
     /// </summary>
-    public void Expect(Vector3 origin, Vector3 direction, float maxDistance)
+    public int Expect(Vector3 origin, Vector3 direction, float maxDistance)
     {
-        if (!PhysicsWorld.RayReach(origin, direction, maxDistance, out _, out var reach))
-            return;
-        if (expecting)
+        if (expectedCount == Capacity)
+            throw new InvalidOperationException($"A batch expects at most {Capacity} rays.");
+        ref var e = ref expectedRays[expectedCount];
+        e.Origin = origin;
+        e.Direction = direction;
+        e.MaxDistance = maxDistance;
+        e.Batched = PhysicsWorld.RayReach(origin, direction, maxDistance, out e.Unit, out e.Reach);
+        if (e.Batched)
         {
-            JBoundingBox.CreateMerged(expected, reach, out expected);
+            if (expecting)
+            {
+                JBoundingBox.CreateMerged(expected, e.Reach, out expected);
+            }
+            else
+            {
+                expected = e.Reach;
+                expecting = true;
+            }
         }
-        else
-        {
-            expected = reach;
-            expecting = true;
-        }
+        return expectedCount++;
     }
 }

@@ -58,13 +58,15 @@ public sealed class RayBatchTests
                 directions[r] = r < 2 ? new Vector3(0, -1, 0.05f * r) : new Vector3(random.NextSingle() - 0.5f, -0.2f, 1);
                 reaches[r] = r < 2 ? 1.5f : 4f;
                 if (expected)
-                    batch.Expect(origins[r], directions[r], reaches[r]);
+                    Assert.Equal(r, batch.Expect(origins[r], directions[r], reaches[r]));
             }
             for (int r = 0; r < 4; r++)
             {
                 bool single = physics.Raycast(origins[r], directions[r], out var want, reaches[r], includeTriggers);
-                // With the rays expected, the margin round the first one must not matter: make it useless.
-                bool batched = physics.Raycast(batch, origins[r], directions[r], out var got, reaches[r], includeTriggers, margin: expected ? 0f : 1f);
+                RaycastHit got;
+                bool batched = expected
+                    ? physics.Raycast(batch, r, out got, null, includeTriggers)
+                    : physics.Raycast(batch, origins[r], directions[r], out got, reaches[r], includeTriggers, margin: 1f);
                 Assert.Equal(single, batched);
                 Assert.Equal(want.Collider, got.Collider);
                 Assert.Equal(want.Distance, got.Distance);
@@ -95,8 +97,8 @@ public sealed class RayBatchTests
         var origin = new Vector3(0, height, 0);
         bool single = physics.Raycast(origin, Vector3.UnitZ, out var want, 10f);
         var batch = new RayBatch();
-        batch.Expect(origin, Vector3.UnitZ, 10f);
-        bool batched = physics.Raycast(batch, origin, Vector3.UnitZ, out var got, 10f, margin: 0f);
+        int ray = batch.Expect(origin, Vector3.UnitZ, 10f);
+        bool batched = physics.Raycast(batch, ray, out var got, null);
         Assert.True(meets == single, where);
         Assert.Equal(single, batched);
         Assert.Equal(want.Distance, got.Distance);
@@ -117,6 +119,9 @@ public sealed class RayBatchTests
         Assert.Equal("Floor", hit.SceneObject!.Name);
         Assert.True(physics.Raycast(batch, new Vector3(30, 3, 0), -Vector3.UnitY, out hit, 5f, margin: 0f));
         Assert.Equal("Far", hit.SceneObject!.Name);
+        // Ray numbers last until the batch forgets.
+        batch.Forget();
+        Assert.Throws<ArgumentOutOfRangeException>(() => physics.Raycast(batch, 0, out _, null));
     }
 
     [Fact]
