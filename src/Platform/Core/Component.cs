@@ -81,6 +81,10 @@ public abstract class Component
 
     internal void RefreshReceives() => receives = started && enabledCalled && !destroyPending;
 
+    // The trigger and collision calls its type overrides (a bit per call): the rest are empty, so a
+    // contact reported to an object passes over them.
+    internal int contactCalls;
+
     /// <summary>True when <paramref name="value"/> refers to a live object or component.</summary>
     public static bool Alive(Component? value) => value != null && value.IsAlive;
 
