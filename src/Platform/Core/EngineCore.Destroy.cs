@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace BayRush.Platform.Core;
 
@@ -157,20 +158,28 @@ public abstract partial class EngineCore
         CompactComponents(updateList);
         CompactComponents(fixedList);
         CompactComponents(lateList);
+        var objects = CollectionsMarshal.AsSpan(allObjects);
         int write = 0;
-        for (int read = 0; read < allObjects.Count; read++)
-            if (!allObjects[read].destroyed)
-                allObjects[write++] = allObjects[read];
-        allObjects.RemoveRange(write, allObjects.Count - write);
+        while (write < objects.Length && !objects[write].destroyed)
+            write++;
+        for (int read = write + 1; read < objects.Length; read++)
+            if (!objects[read].destroyed)
+                objects[write++] = objects[read];
+        allObjects.RemoveRange(write, objects.Length - write);
     }
 
+    // In place, in order. What lies before the first one gone stays put, and the rest moves through a
+    // span: a store into a list's array by index checks the element type every time.
     private static void CompactComponents(List<Component> list)
     {
+        var items = CollectionsMarshal.AsSpan(list);
         int write = 0;
-        for (int read = 0; read < list.Count; read++)
-            if (!list[read].removed)
-                list[write++] = list[read];
-        list.RemoveRange(write, list.Count - write);
+        while (write < items.Length && !items[write].removed)
+            write++;
+        for (int read = write + 1; read < items.Length; read++)
+            if (!items[read].removed)
+                items[write++] = items[read];
+        list.RemoveRange(write, items.Length - write);
     }
 
     /// <summary>A slow load must not eat a countdown: the next frame counts as no more than a normal one.</summary>
