@@ -14,10 +14,12 @@ namespace BayRush.Platform.Core;
 /// <see cref="OnDestroy"/>. The engine reaches components only through these members, never statics,
 /// so engines can run side by side.
 /// </remarks>
-public abstract class Component
+public abstract class Component : ICreationOrdered
 {
     internal SceneObject? owner;
     internal int creationIndex = -1;
+
+    int ICreationOrdered.CreationIndex => creationIndex;
     internal bool awakened;
     internal bool enabledCalled;
     internal bool started;

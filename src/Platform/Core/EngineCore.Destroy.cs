@@ -112,6 +112,8 @@ public abstract partial class EngineCore
 
     private void EndTree(SceneObject obj)
     {
+        if (!obj.destroyed)
+            goneObjects.Add(obj);
         obj.destroyed = true;
         foreach (var c in obj.components)
             EndComponent(c);
@@ -134,6 +136,7 @@ public abstract partial class EngineCore
         if (c.removed)
             return;
         c.removed = true;
+        goneComponents.Add(c);
         Sequences.ReleaseReserved(c);
         if (!c.awakened)
             return;
@@ -151,35 +154,84 @@ public abstract partial class EngineCore
         needsCompaction = true;
     }
 
+    // What went since the last compaction: the lists drop exactly these.
+    private readonly List<SceneObject> goneObjects = new(16);
+    private readonly List<Component> goneComponents = new(16);
+
     private protected void Compact()
     {
         needsCompaction = false;
-        CompactComponents(allComponents);
-        CompactComponents(updateList);
-        CompactComponents(fixedList);
-        CompactComponents(lateList);
-        var objects = CollectionsMarshal.AsSpan(allObjects);
-        int write = 0;
-        while (write < objects.Length && !objects[write].destroyed)
-            write++;
-        for (int read = write + 1; read < objects.Length; read++)
-            if (!objects[read].destroyed)
-                objects[write++] = objects[read];
-        allObjects.RemoveRange(write, objects.Length - write);
+        SortByCreation(goneComponents);
+        SortByCreation(goneObjects);
+        Drop(allComponents, goneComponents);
+        Drop(updateList, goneComponents);
+        Drop(fixedList, goneComponents);
+        Drop(lateList, goneComponents);
+        Drop(allObjects, goneObjects);
+        goneComponents.Clear();
+        goneObjects.Clear();
     }
 
-    // In place, in order. What lies before the first one gone stays put, and the rest moves through a
-    // span: a store into a list's array by index checks the element type every time.
-    private static void CompactComponents(List<Component> list)
+    /// <summary>
+    /// Takes <paramref name="gone"/> (sorted by creation) out of <paramref name="list"/>, keeping the order.
+    /// </summary>
+    /// <remarks>
+    /// Every list of the engine holds its members in creation order (they are only ever appended to as
+    /// they are made, and compaction keeps the order), so each one that went is found by a binary search
+    /// and the stretches between them move down as blocks. Reading every member's flag instead meant
+    /// touching each object of the scene whenever one coin was picked up.
+    /// </remarks>
+    private static void Drop<T>(List<T> list, List<T> gone) where T : class, ICreationOrdered
     {
+        if (gone.Count == 0)
+            return;
         var items = CollectionsMarshal.AsSpan(list);
-        int write = 0;
-        while (write < items.Length && !items[write].removed)
-            write++;
-        for (int read = write + 1; read < items.Length; read++)
-            if (!items[read].removed)
-                items[write++] = items[read];
+        int write = -1, from = 0;
+        for (int g = 0; g < gone.Count; g++)
+        {
+            int at = IndexByCreation(items, from, gone[g]);
+            if (at < 0)
+                continue;
+            if (write < 0)
+            {
+                write = at;
+            }
+            else
+            {
+                items[from..at].CopyTo(items[write..]);
+                write += at - from;
+            }
+            from = at + 1;
+        }
+        if (write < 0)
+            return;
+        items[from..].CopyTo(items[write..]);
+        write += items.Length - from;
         list.RemoveRange(write, items.Length - write);
+    }
+
+    private static int IndexByCreation<T>(Span<T> items, int from, T item) where T : class, ICreationOrdered
+    {
+        int key = item.CreationIndex, lo = from, hi = items.Length - 1;
+        while (lo <= hi)
+        {
+            int mid = lo + ((hi - lo) >> 1);
+            int k = items[mid].CreationIndex;
+            if (k == key)
+                return ReferenceEquals(items[mid], item) ? mid : -1;
+            if (k < key)
+                lo = mid + 1;
+            else
+                hi = mid - 1;
+        }
+        return -1;
+    }
+
+    private static void SortByCreation<T>(List<T> gone) where T : class, ICreationOrdered
+    {
+        // Usually one or two; a scene switch sorts the whole scene once.
+        if (gone.Count > 1)
+            gone.Sort(static (a, b) => a.CreationIndex.CompareTo(b.CreationIndex));
     }
 
     /// <summary>A slow load must not eat a countdown: the next frame counts as no more than a normal one.</summary>

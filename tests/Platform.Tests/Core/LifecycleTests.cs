@@ -197,9 +197,10 @@ public sealed class LifecycleTests
         var host = new HeadlessHost(engine, framesPerSecond: 50);
         host.RunFrames(1);
 
-        // Two apart, then the first and the last one's component: each pass leaves the rest in order.
-        engine.Destroy(objects[1]);
+        // Two apart (the later one first), then the first and the last one's component: each pass
+        // leaves the rest in order.
         engine.Destroy(objects[3]);
+        engine.Destroy(objects[1]);
         host.RunFrames(1);
         Assert.Equal(["A", "C", "E"], engine.FindAllWithTag("T").Select(o => o.Name));
         var late = SceneObject.Create(engine, "F");
