@@ -103,6 +103,7 @@ internal static class ScaleRun
         long steps0 = engine.Time.FixedStepCount;
         var world = engine.Physics;
         (long rays0, long queries0, long fallbacks0) = (world.WheelRays, world.BatchQueries, world.BatchFallbacks);
+        long far0 = world.FarCarSteps;
         long frames = 0;
         var clock = Stopwatch.StartNew();
         double end = engine.Time.UnscaledTimeSinceStart + MeasuredSeconds - 1e-9;
@@ -127,7 +128,11 @@ internal static class ScaleRun
         engine.Physics.JitterTimes = null;
         report = breakdown ? Breakdown(frames, engine.Time.FixedStepCount - steps0, stages, physics, jitter) : "";
         if (breakdown)
+        {
             report += $"  rays in batches: {world.WheelRays - rays0} wheel rays; tree questions (wheels and sensors) {world.BatchQueries - queries0}, rays the ordinary way {world.BatchFallbacks - fallbacks0}\n";
+            long steps = Math.Max(1, engine.Time.FixedStepCount - steps0);
+            report += $"  far cars on the cheap model: {(double)(world.FarCarSteps - far0) / steps:F1} a step on average\n";
+        }
         return clock.Elapsed.TotalSeconds;
     }
 

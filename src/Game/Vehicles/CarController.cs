@@ -70,6 +70,8 @@ public sealed class CarController : Component, IVehicleReadings
         // The handbrake always locks the rear wheels; no car is tuned otherwise.
         m_MaxHandbrakeTorque = float.MaxValue;
         m_Rigidbody = GetComponent<Rigidbody>()!;
+        // The player's car: what traffic is judged near or far from.
+        Engine.PhysicsWorld.DetailFocus = m_Rigidbody;
         m_CurrentTorque = m_FullTorqueOverAllWheels - (m_TractionControl * m_FullTorqueOverAllWheels);
     }
 

@@ -77,6 +77,8 @@ internal static class WaypointDriving
     {
         body = car.GetComponent<Rigidbody>()!;
         body.CenterOfMass = centerOfMass;
+        // Far from the player the car may run on the cheap physics model; its driving stays the same.
+        body.SimplifyWhenFar = true;
         var nodes = new List<Transform>();
         Path.CollectNodes(path, nodes);
         return nodes;

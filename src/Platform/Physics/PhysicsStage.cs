@@ -5,6 +5,7 @@ internal enum PhysicsStage
 {
     SyncColliders,
     SyncBodies,
+    FarCars,
     WheelsPrepare,
     JitterStep,
     WriteBack,

@@ -21,6 +21,8 @@ public sealed partial class PhysicsWorld
         Mark(times, PhysicsStage.SyncColliders, ref t0);
         SyncBodies(deltaTime);
         Mark(times, PhysicsStage.SyncBodies, ref t0);
+        farCars.Step(deltaTime);
+        Mark(times, PhysicsStage.FarCars, ref t0);
         wheels.Prepare();
         Mark(times, PhysicsStage.WheelsPrepare, ref t0);
         world.Step(deltaTime, multiThread: false);
@@ -251,7 +253,20 @@ public sealed partial class PhysicsWorld
             if (rb.massDirty)
                 RebuildMass(rb);
             var t = rb.Transform;
-            if (rb.poseDirty || (t.ChangeStamp != rb.writtenStamp && b.MotionType == MotionType.Dynamic))
+            if (rb.far)
+            {
+                // A far car turned by the game takes the new pose as it stands; it moves by velocity, and
+                // the tree catches up at the end of the step, so there is nothing to refresh now.
+                if (rb.poseDirty || t.ChangeStamp != rb.writtenStamp)
+                {
+                    rb.poseDirty = false;
+                    Quaternion r = t.Rotation;
+                    b.Data.Position = ToJ(t.Position + Vector3.Transform(rb.centerOfMass, r));
+                    b.Data.Orientation = ToJ(r);
+                    rb.writtenStamp = t.ChangeStamp;
+                }
+            }
+            else if (rb.poseDirty || (t.ChangeStamp != rb.writtenStamp && b.MotionType == MotionType.Dynamic))
             {
                 // Set up or moved by the game: teleport.
                 rb.poseDirty = false;
@@ -348,7 +363,7 @@ public sealed partial class PhysicsWorld
             inertia += si;
             unitMass += sm;
         }
-        if (b.MotionType == MotionType.Dynamic)
+        if (b.MotionType == MotionType.Dynamic || rb.far)
         {
             float mass = rb.Mass;
             if (unitMass > 0f)
@@ -382,7 +397,7 @@ public sealed partial class PhysicsWorld
             rb.frozen = asleep && rb.wasAsleep;
             anyJustAsleep |= asleep && !rb.wasAsleep;
             rb.wasAsleep = asleep;
-            if (b.MotionType != MotionType.Dynamic || asleep)
+            if ((b.MotionType != MotionType.Dynamic && !rb.far) || asleep)
                 continue;
             var t = rb.Transform;
             Quaternion rot = ToQuaternion(b.Orientation);

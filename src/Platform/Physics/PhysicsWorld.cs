@@ -37,6 +37,7 @@ public sealed partial class PhysicsWorld : IPhysicsQueries, IFixedStepStage, IDi
     private readonly Dictionary<long, Touch> lastTouch = new(PairsAtOnce);
     private readonly Collision collision = new();
     private readonly WheelStepper wheels;
+    private readonly FarCars farCars;
     private readonly DynamicTree.RayCastFilterPre rayPre;
     // The ray under test and the nearest box it met (boxes are tested outside the tree's own cast).
     private Vector3 rayOrigin, rayDirection, boxHitNormal;
@@ -70,6 +71,41 @@ public sealed partial class PhysicsWorld : IPhysicsQueries, IFixedStepStage, IDi
         sweepPre = AcceptSweepProxy;
         sweepPost = AcceptSweepHit;
         wheels = new WheelStepper(this, world);
+        farCars = new FarCars(this);
+    }
+
+    /// <summary>
+    /// The body the player watches (their car): bodies that opted in with <see cref="Rigidbody.SimplifyWhenFar"/>
+    /// run a cheap model beyond <see cref="FarDistance"/> from it. None: everything at full detail.
+    /// </summary>
+    public Rigidbody? DetailFocus { get; set; }
+
+    /// <summary>Metres from the focus beyond which an opted-in body leaves full physics.</summary>
+    public float FarDistance { get; set; } = 70f;
+
+    /// <summary>Metres from the focus within which it comes back; below <see cref="FarDistance"/>, so a car on the line does not flicker.</summary>
+    public float NearDistance { get; set; } = 55f;
+
+    /// <summary>Steps that far cars ran on the cheap model, one a car a step (for the benchmark's breakdown).</summary>
+    internal long FarCarSteps;
+
+    internal void OnSimplifyChanged(Rigidbody rb)
+    {
+        if (rb.body == null)
+            return;
+        if (rb.SimplifyWhenFar)
+        {
+            farCars.Add(rb);
+        }
+        else
+        {
+            if (rb.far)
+            {
+                rb.far = false;
+                rb.ApplySettings();
+            }
+            farCars.Remove(rb);
+        }
     }
 
     /// <summary>Gravity acceleration in m/s².</summary>
@@ -106,6 +142,8 @@ public sealed partial class PhysicsWorld : IPhysicsQueries, IFixedStepStage, IDi
             b.AngularVelocity = ToJ(w);
         }
         CreationOrder.Insert(bodies, rb);
+        if (rb.SimplifyWhenFar)
+            farCars.Add(rb);
         structureDirty = true;
     }
 
@@ -115,6 +153,9 @@ public sealed partial class PhysicsWorld : IPhysicsQueries, IFixedStepStage, IDi
         if (rb.body == null)
             return;
         rb.StoreVelocity();
+        farCars.Remove(rb);
+        if (DetailFocus == rb)
+            DetailFocus = null;     // a car that left the world is no one's focus (nor kept alive by it)
         for (int i = 0; i < colliders.Count; i++)
             if (colliders[i].attached == rb)
                 Detach(colliders[i]);
@@ -152,10 +193,13 @@ public sealed partial class PhysicsWorld : IPhysicsQueries, IFixedStepStage, IDi
         w.world = this;
         w.ClearContact();
         wheels.Add(w);
+        farCars.AddWheel(w);
     }
 
     internal void RemoveWheel(WheelCollider w)
     {
+        w.car?.farWheels.Remove(w);
+        farCars.RemoveWheel(w);
         wheels.Remove(w);
         w.world = null;
     }

@@ -44,6 +44,15 @@ public sealed class Rigidbody : Component, ICloneCallback
     [NonSceneField] internal JVector restPosition;
     [NonSceneField] internal JQuaternion restOrientation;
     [NonSceneField] internal Vector3 restCenterOfMass;
+    // Detail by distance: whether the body may leave full physics far from the focus, and its cheap model's state.
+    [NonSceneField] private bool simplifyWhenFar;
+    [NonSceneField] internal bool far;
+    [NonSceneField] internal readonly List<WheelCollider> farWheels = new(4);
+    [NonSceneField] internal float farWheelbase, farRearZ, farRide, farRolling, farWheelDrag, farSpinMass, farGrip, farSpeed, farYawRate;
+    [NonSceneField] internal Vector3 farNormal, farGroundPoint;
+    [NonSceneField] internal bool farGroundKnown;
+    [NonSceneField] internal int farFronts;
+    [NonSceneField] internal ShapeCollider? farGround;
 
     [SceneField]
     public float Mass
@@ -160,6 +169,25 @@ public sealed class Rigidbody : Component, ICloneCallback
 
     public bool IsSleeping => body != null && !body.IsActive;
 
+    /// <summary>
+    /// Lets a wheeled body run a cheap model instead of its wheels and the solver while it is far from the
+    /// world's <see cref="PhysicsWorld.DetailFocus"/>. Off by default: only cars nobody drives should set it.
+    /// </summary>
+    public bool SimplifyWhenFar
+    {
+        get => simplifyWhenFar;
+        set
+        {
+            if (simplifyWhenFar == value)
+                return;
+            simplifyWhenFar = value;
+            world?.OnSimplifyChanged(this);
+        }
+    }
+
+    /// <summary>True while the body runs the cheap far model.</summary>
+    public bool IsSimplified => far && body != null;
+
     public void WakeUp() => body?.SetActivationState(true);
 
     public void Sleep() => body?.SetActivationState(false);
@@ -223,12 +251,13 @@ public sealed class Rigidbody : Component, ICloneCallback
     {
         if (body == null)
             return;
-        MotionType type = isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        // A far car is kinematic underneath while its settings still say dynamic.
+        MotionType type = isKinematic || far ? MotionType.Kinematic : MotionType.Dynamic;
         if (body.MotionType != type)
         {
             body.MotionType = type;
             massDirty = true;
-            if (type == MotionType.Kinematic)
+            if (isKinematic)
             {
                 body.Velocity = JVector.Zero;
                 body.AngularVelocity = JVector.Zero;

@@ -58,6 +58,9 @@ public sealed class WheelCollider : Component
     [NonSceneField] internal float turnSin, turnCos;   // the steer's half-angle sine and cosine
     [NonSceneField] internal int turnSteerBits;
     [NonSceneField] internal bool turnKnown;
+    // Set while its car runs the cheap far model: which axle, its share of the weight, its compression at rest.
+    [NonSceneField] internal bool farFront;
+    [NonSceneField] internal float farLoad, farCompression;
 
     [SceneField]
     public float Radius

@@ -63,6 +63,8 @@ internal sealed class WheelStepper
             if (ownersDirty)
                 w.car = FindCar(w);
             var rb = w.car;
+            if (rb is { far: true })
+                continue;   // a far car's wheels are set by its cheap model
             if (rb?.body == null || rb.body.MotionType != MotionType.Dynamic)
             {
                 w.ClearContact();
