@@ -122,7 +122,7 @@ public sealed class CarEngine : Component
         {
             float step = Time.DeltaTime;
             ApplyPendingTurn();
-            Transform.Rotation = Rotation.RotateTowards(Transform.Rotation, originalRotation, step);
+            Transform.Rotation = TurnBack(Transform.Rotation, originalRotation, step);
             timer -= step;
             turnBacks.Started(Time.FrameCount);
         }
@@ -140,8 +140,45 @@ public sealed class CarEngine : Component
     {
         if (pendingTurn <= 0f)
             return;
-        Transform.Rotation = Rotation.RotateTowards(Transform.Rotation, originalRotation, pendingTurn);
+        Transform.Rotation = TurnBack(Transform.Rotation, originalRotation, pendingTurn);
         pendingTurn = 0f;
+    }
+
+    /// <summary>
+    /// <see cref="Rotation.RotateTowards"/>, to the bit. Towards the world-aligned rotation (the usual
+    /// case) the angle between the two and the slerp's own angle are the same arc cosine, so it is worked
+    /// out once.
+    /// </summary>
+    internal static Quaternion TurnBack(Quaternion from, Quaternion to, float maxDegrees)
+    {
+        bool identity = (BitConverter.SingleToInt32Bits(to.X) | BitConverter.SingleToInt32Bits(to.Y) | BitConverter.SingleToInt32Bits(to.Z)) == 0 && to.W == 1f;
+        if (!identity || !float.IsFinite(from.X + from.Y + from.Z + from.W))
+            return Rotation.RotateTowards(from, to, maxDegrees);
+        // The angle, as Rotation.Angle finds it.
+        float dot = MathF.Min(MathF.Abs(Quaternion.Dot(from, to)), 1f);
+        if (dot > 0.999999f)
+            return to;
+        float omega = MathF.Acos(dot);
+        float angle = 2f * omega * MathX.Rad2Deg;
+        if (angle <= maxDegrees)
+            return to;
+        float t = MathF.Min(1f, maxDegrees / angle);
+        // The slerp towards the identity: its cosine is the w part alone, and below 1 here.
+        float cosOmega = from.W;
+        bool flip = cosOmega < 0f;
+        float s1, s2;
+        if (MathF.Abs(cosOmega) > 1f - 1e-6f)
+        {
+            s1 = 1f - t;
+            s2 = flip ? -t : t;
+        }
+        else
+        {
+            float invSinOmega = 1f / MathF.Sin(omega);
+            s1 = MathF.Sin((1f - t) * omega) * invSinOmega;
+            s2 = flip ? -MathF.Sin(t * omega) * invSinOmega : MathF.Sin(t * omega) * invSinOmega;
+        }
+        return new Quaternion((s1 * from.X) + (s2 * 0f), (s1 * from.Y) + (s2 * 0f), (s1 * from.Z) + (s2 * 0f), (s1 * from.W) + s2);
     }
 
     /// <summary>The car's running turning-back sequences: how many wait for the next frame, and one sequence that resumes them.</summary>

@@ -54,13 +54,6 @@ internal static class WaypointDriving
             return new Quaternion(unit.X * sin, unit.Y * sin, unit.Z * sin, cos);
         }
 
-        /// <summary>How far sideways a ray turned by <paramref name="degrees"/> goes, per unit of its length.</summary>
-        public float Spread(float degrees)
-        {
-            Know(degrees);
-            return MathF.Abs(2f * sin * cos);
-        }
-
         private void Know(float degrees)
         {
             int bits = BitConverter.SingleToInt32Bits(degrees);
@@ -95,44 +88,49 @@ internal static class WaypointDriving
     {
         var t = car.Transform;
         var physics = car.Engine.PhysicsWorld;
-        // One look at the tree serves all four rays. While the angled rays look ahead, every point of the
-        // other three lies beside the first ray by at most the width between the origins plus the angled
-        // rays' spread; a ray that still leaves the box asks again.
-        var rays = state.Rays;
-        rays.Forget();
-        float margin = (MathF.Abs(frontSideSensorPosition) * 2f) + (sensorLength / rules.AngledReachDivisor * state.Right.Spread(frontSensorAngle)) + 0.05f;
         avoiding = false;
         float avoidMultiplier = 0f;
-        Vector3 forward = t.Forward;
-        Vector3 up = t.Up;
-        Vector3 right = t.Right;
+        // The car's pose read once: the same turns of the same rotation as its forward, up and right.
+        Quaternion rotation = t.Rotation;
+        Vector3 forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        Vector3 up = Vector3.Transform(Vector3.UnitY, rotation);
+        Vector3 right = Vector3.Transform(Vector3.UnitX, rotation);
         Vector3 sensorStart = t.Position + (forward * frontSensorPosition.Z) + (up * frontSensorPosition.Y);
         Vector3 rightStart = sensorStart + (right * frontSideSensorPosition);
         Vector3 leftStart = sensorStart - (right * frontSideSensorPosition);
         float angledReach = sensorLength / rules.AngledReachDivisor;
+        Vector3 rightAngled = Vector3.Transform(forward, state.Right.About(up, frontSensorAngle));
+        Vector3 leftAngled = Vector3.Transform(forward, state.Left.About(up, -frontSensorAngle));
+        // One look at the tree, round exactly the four rays, serves them all.
+        var rays = state.Rays;
+        rays.Forget();
+        int rightAhead = rays.Expect(rightStart, forward, sensorLength);
+        int rightAside = rays.Expect(rightStart, rightAngled, angledReach);
+        int leftAhead = rays.Expect(leftStart, forward, sensorLength);
+        int leftAside = rays.Expect(leftStart, leftAngled, angledReach);
         // The sensors start inside the car's own box, which no ray from inside can stop at: leave the
         // car out rather than test its box on every ray.
-        Rigidbody? own = physics.Holds(body, rightStart) && physics.Holds(body, leftStart) ? body : null;
+        Rigidbody? own = physics.Holds(body, rightStart, leftStart) ? body : null;
 
         // Right: straight, and angled only when the straight ray is clear.
-        if (physics.Raycast(rays, rightStart, forward, out RaycastHit hit, sensorLength, own, margin: margin))
+        if (physics.Raycast(rays, rightAhead, out RaycastHit hit, own))
         {
             if (Judge(car, rules, rightStart, hit, ref avoiding) == Verdict.Obstacle)
                 avoidMultiplier = -1f;
         }
-        else if (physics.Raycast(rays, rightStart, Vector3.Transform(forward, state.Right.About(up, frontSensorAngle)), out hit, angledReach, own, margin: margin))
+        else if (physics.Raycast(rays, rightAside, out hit, own))
         {
             if (Judge(car, rules, rightStart, hit, ref avoiding) == Verdict.Obstacle)
                 avoidMultiplier = -rules.AngledSteerShare;
         }
 
         // Left straight: its side replaces the right sensor's. A gate it passes clears the avoidance.
-        if (physics.Raycast(rays, leftStart, forward, out hit, sensorLength, own, margin: margin))
+        if (physics.Raycast(rays, leftAhead, out hit, own))
         {
             if (Judge(car, rules, leftStart, hit, ref avoiding) == Verdict.Obstacle)
                 avoidMultiplier = hit.Normal.X < 0f ? -1f : 1f;
         }
-        else if (physics.Raycast(rays, leftStart, Vector3.Transform(forward, state.Left.About(up, -frontSensorAngle)), out hit, angledReach, own, margin: margin))
+        else if (physics.Raycast(rays, leftAside, out hit, own))
         {
             if (Judge(car, rules, leftStart, hit, ref avoiding) == Verdict.Obstacle)
                 avoidMultiplier += rules.AngledSteerShare;

@@ -14,10 +14,12 @@ namespace BayRush.Platform.Core;
 /// <see cref="OnDestroy"/>. The engine reaches components only through these members, never statics,
 /// so engines can run side by side.
 /// </remarks>
-public abstract class Component
+public abstract class Component : ICreationOrdered
 {
     internal SceneObject? owner;
     internal int creationIndex = -1;
+
+    int ICreationOrdered.CreationIndex => creationIndex;
     internal bool awakened;
     internal bool enabledCalled;
     internal bool started;
@@ -80,6 +82,10 @@ public abstract class Component
     private bool receives;
 
     internal void RefreshReceives() => receives = started && enabledCalled && !destroyPending;
+
+    // The trigger and collision calls its type overrides (a bit per call): the rest are empty, so a
+    // contact reported to an object passes over them.
+    internal int contactCalls;
 
     /// <summary>True when <paramref name="value"/> refers to a live object or component.</summary>
     public static bool Alive(Component? value) => value != null && value.IsAlive;

@@ -17,6 +17,11 @@ public sealed class ComponentTypeInfo
         HasUpdate = Overrides(type, nameof(Component.Update));
         HasFixedUpdate = Overrides(type, nameof(Component.FixedUpdate));
         HasLateUpdate = Overrides(type, nameof(Component.LateUpdate));
+        ContactCalls =
+            Bit(ComponentCall.OnTriggerEnter, Overrides(type, nameof(Component.OnTriggerEnter), typeof(Collider)))
+            | Bit(ComponentCall.OnTriggerStay, Overrides(type, nameof(Component.OnTriggerStay), typeof(Collider)))
+            | Bit(ComponentCall.OnTriggerExit, Overrides(type, nameof(Component.OnTriggerExit), typeof(Collider)))
+            | Bit(ComponentCall.OnCollisionEnter, Overrides(type, nameof(Component.OnCollisionEnter), typeof(Collision)));
         var chain = Chain(type);
         Fields = CollectFields(chain);
         CloneFields = CollectCloneFields(chain);
@@ -41,6 +46,11 @@ public sealed class ComponentTypeInfo
     public bool HasFixedUpdate { get; }
     public bool HasLateUpdate { get; }
 
+    /// <summary>The trigger and collision calls it overrides, one bit per <see cref="ComponentCall"/>.</summary>
+    internal int ContactCalls { get; }
+
+    internal static int Bit(ComponentCall call, bool set = true) => set ? 1 << (int)call : 0;
+
     /// <summary>The fields that are scene data: base class fields first, each class in declaration order.</summary>
     public IReadOnlyList<FieldInfo> Fields { get; }
 
@@ -55,9 +65,11 @@ public sealed class ComponentTypeInfo
     public static ComponentTypeInfo Of(Type type) => cache.GetOrAdd(type, static t => new ComponentTypeInfo(t));
 
     /// <summary>True when <paramref name="type"/> overrides the named virtual of <see cref="Component"/>.</summary>
-    public static bool Overrides(Type type, string methodName)
+    public static bool Overrides(Type type, string methodName) => Overrides(type, methodName, Type.EmptyTypes);
+
+    private static bool Overrides(Type type, string methodName, params Type[] parameters)
     {
-        var m = type.GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        var m = type.GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, parameters);
         return m != null && m.DeclaringType != typeof(Component);
     }
 

@@ -113,13 +113,14 @@ public abstract partial class EngineCore
         public void Make(Component c) => c.LateUpdate();
     }
 
-    /// <summary>Calls every component of one object that receives calls now (trigger and collision calls).</summary>
+    /// <summary>Calls every component of one object that receives calls now and overrides the call (trigger and collision calls).</summary>
     internal void CallEach(SceneObject obj, ComponentCall call, Collider? other, Collision? collision)
     {
+        int bit = ComponentTypeInfo.Bit(call);
         for (int i = 0; i < obj.ComponentCount; i++)
         {
             var c = obj.GetComponentAt(i);
-            if (c.Receives)
+            if (c.Receives && (c.contactCalls & bit) != 0)
                 Call(c, call, other, collision);
         }
     }

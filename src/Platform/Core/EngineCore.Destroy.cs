@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace BayRush.Platform.Core;
 
@@ -111,6 +112,8 @@ public abstract partial class EngineCore
 
     private void EndTree(SceneObject obj)
     {
+        if (!obj.destroyed)
+            goneObjects.Add(obj);
         obj.destroyed = true;
         foreach (var c in obj.components)
             EndComponent(c);
@@ -133,6 +136,7 @@ public abstract partial class EngineCore
         if (c.removed)
             return;
         c.removed = true;
+        goneComponents.Add(c);
         Sequences.ReleaseReserved(c);
         if (!c.awakened)
             return;
@@ -150,27 +154,84 @@ public abstract partial class EngineCore
         needsCompaction = true;
     }
 
+    // What went since the last compaction: the lists drop exactly these.
+    private readonly List<SceneObject> goneObjects = new(16);
+    private readonly List<Component> goneComponents = new(16);
+
     private protected void Compact()
     {
         needsCompaction = false;
-        CompactComponents(allComponents);
-        CompactComponents(updateList);
-        CompactComponents(fixedList);
-        CompactComponents(lateList);
-        int write = 0;
-        for (int read = 0; read < allObjects.Count; read++)
-            if (!allObjects[read].destroyed)
-                allObjects[write++] = allObjects[read];
-        allObjects.RemoveRange(write, allObjects.Count - write);
+        SortByCreation(goneComponents);
+        SortByCreation(goneObjects);
+        Drop(allComponents, goneComponents);
+        Drop(updateList, goneComponents);
+        Drop(fixedList, goneComponents);
+        Drop(lateList, goneComponents);
+        Drop(allObjects, goneObjects);
+        goneComponents.Clear();
+        goneObjects.Clear();
     }
 
-    private static void CompactComponents(List<Component> list)
+    /// <summary>
+    /// Takes <paramref name="gone"/> (sorted by creation) out of <paramref name="list"/>, keeping the order.
+    /// </summary>
+    /// <remarks>
+    /// Every list of the engine holds its members in creation order (they are only ever appended to as
+    /// they are made, and compaction keeps the order), so each one that went is found by a binary search
+    /// and the stretches between them move down as blocks. Reading every member's flag instead meant
+    /// touching each object of the scene whenever one coin was picked up.
+    /// </remarks>
+    private static void Drop<T>(List<T> list, List<T> gone) where T : class, ICreationOrdered
     {
-        int write = 0;
-        for (int read = 0; read < list.Count; read++)
-            if (!list[read].removed)
-                list[write++] = list[read];
-        list.RemoveRange(write, list.Count - write);
+        if (gone.Count == 0)
+            return;
+        var items = CollectionsMarshal.AsSpan(list);
+        int write = -1, from = 0;
+        for (int g = 0; g < gone.Count; g++)
+        {
+            int at = IndexByCreation(items, from, gone[g]);
+            if (at < 0)
+                continue;
+            if (write < 0)
+            {
+                write = at;
+            }
+            else
+            {
+                items[from..at].CopyTo(items[write..]);
+                write += at - from;
+            }
+            from = at + 1;
+        }
+        if (write < 0)
+            return;
+        items[from..].CopyTo(items[write..]);
+        write += items.Length - from;
+        list.RemoveRange(write, items.Length - write);
+    }
+
+    private static int IndexByCreation<T>(Span<T> items, int from, T item) where T : class, ICreationOrdered
+    {
+        int key = item.CreationIndex, lo = from, hi = items.Length - 1;
+        while (lo <= hi)
+        {
+            int mid = lo + ((hi - lo) >> 1);
+            int k = items[mid].CreationIndex;
+            if (k == key)
+                return ReferenceEquals(items[mid], item) ? mid : -1;
+            if (k < key)
+                lo = mid + 1;
+            else
+                hi = mid - 1;
+        }
+        return -1;
+    }
+
+    private static void SortByCreation<T>(List<T> gone) where T : class, ICreationOrdered
+    {
+        // Usually one or two; a scene switch sorts the whole scene once.
+        if (gone.Count > 1)
+            gone.Sort(static (a, b) => a.CreationIndex.CompareTo(b.CreationIndex));
     }
 
     /// <summary>A slow load must not eat a countdown: the next frame counts as no more than a normal one.</summary>

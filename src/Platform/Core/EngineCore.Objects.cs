@@ -55,6 +55,7 @@ public abstract partial class EngineCore
         c.JoinEngine(this);
         allComponents.Add(c);
         var info = ComponentTypeInfo.Of(c.GetType());
+        c.contactCalls = info.ContactCalls;
         if (info.HasUpdate) updateList.Add(c);
         if (info.HasFixedUpdate) fixedList.Add(c);
         if (info.HasLateUpdate) lateList.Add(c);

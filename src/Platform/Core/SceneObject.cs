@@ -9,7 +9,7 @@ namespace BayRush.Platform.Core;
 /// An object that belongs to no engine is a template (a prefab, or a scene being built): its components
 /// receive no calls until a copy of it, or the scene holding it, is created in an engine.
 /// </remarks>
-public sealed class SceneObject
+public sealed class SceneObject : ICreationOrdered
 {
     public const string Untagged = "Untagged";
 
@@ -17,6 +17,8 @@ public sealed class SceneObject
     private bool activeSelf = true;
     private bool activeInHierarchy = true;
     internal int creationIndex = -1;
+
+    int ICreationOrdered.CreationIndex => creationIndex;
     internal bool destroyPending;
     internal bool destroyed;
     internal bool persistent;

@@ -312,6 +312,13 @@ public sealed class Transform
     /// <summary>Bumped whenever this transform or an ancestor moves, so physics can tell a moved collider cheaply.</summary>
     internal int ChangeStamp { get; private set; }
 
+    /// <summary>
+    /// Whether the world pose is worked out and nothing moved since. A dirty transform's children are all
+    /// dirty, so while this holds, its ancestors are fresh too, and the first move of any of them bumps
+    /// <see cref="ChangeStamp"/> here.
+    /// </summary>
+    internal bool WorldFresh => !worldDirty;
+
     private void MarkDirty()
     {
         ChangeStamp++;

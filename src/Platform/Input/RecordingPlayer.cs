@@ -7,10 +7,16 @@ public sealed class RecordingPlayer : IInputSource
     private readonly InputRecording recording;
     private readonly IReadOnlyList<AxisDefinition> axes;
     private double lastPoll;
-    // The segments that can still act, in their order: one whose stretch has ended and whose key press
-    // is spent never acts again while time runs forward, so a long recording's frames skip it.
+    // The segments that can act now, in their order: one whose stretch has ended and whose key press
+    // is spent never acts again while time runs forward, so a long recording's frames skip it. One whose
+    // stretch and press both lie ahead can do nothing yet either, so it joins only once the clock
+    // reaches the earlier of the two (its wake time), taken from a list sorted by wake time.
     private int[] live = [];
     private int liveCount;
+    private bool[] isLive = [];
+    private double[] wakeAt = [];
+    private int[] byWake = [];
+    private int nextWake;
     private double lastNow = double.NegativeInfinity;
     private long lastFrame = long.MinValue;
 
@@ -58,6 +64,8 @@ public sealed class RecordingPlayer : IInputSource
         if (now < lastNow || frameIndex < lastFrame || live.Length != segments.Count)
             TakeAllSegments();
         (lastNow, lastFrame) = (now, frameIndex);
+        while (nextWake < byWake.Length && now >= wakeAt[byWake[nextWake]])
+            Wake(byWake[nextWake++]);
         int kept = 0;
         for (int k = 0; k < liveCount; k++)
         {
@@ -90,17 +98,68 @@ public sealed class RecordingPlayer : IInputSource
             bool pressSpent = s.At == null || (s.firedFrame >= 0 && frameIndex > s.firedFrame);
             if (!(stretchOver && pressSpent))
                 live[kept++] = live[k];
+            else
+                isLive[live[k]] = false;
         }
         liveCount = kept;
     }
 
+    // Joins the live list in recording order, as the later of two segments setting one axis wins.
+    private void Wake(int index)
+    {
+        if (isLive[index])
+            return;
+        isLive[index] = true;
+        int at = liveCount++;
+        while (at > 0 && live[at - 1] > index)
+        {
+            live[at] = live[at - 1];
+            at--;
+        }
+        live[at] = index;
+    }
+
+    /// <summary>
+    /// Starts the live list again (time went back, or the first poll): a press fired before may fire on
+    /// its frame again, so it is live at once; every other segment waits for its wake time.
+    /// </summary>
     private void TakeAllSegments()
     {
-        int n = recording.Segments.Count;
+        var segments = recording.Segments;
+        int n = segments.Count;
         if (live.Length != n)
+        {
             live = new int[n];
+            isLive = new bool[n];
+            wakeAt = new double[n];
+            byWake = new int[n];
+            for (int i = 0; i < n; i++)
+            {
+                wakeAt[i] = WakeTime(segments[i]);
+                byWake[i] = i;
+            }
+            // Ties in recording order, so the list is the same on every run.
+            Array.Sort(byWake, (x, y) => wakeAt[x] != wakeAt[y] ? wakeAt[x].CompareTo(wakeAt[y]) : x.CompareTo(y));
+        }
+        liveCount = 0;
+        nextWake = 0;
         for (int i = 0; i < n; i++)
-            live[i] = i;
-        liveCount = n;
+        {
+            isLive[i] = segments[i].firedFrame >= 0;
+            if (isLive[i])
+                live[liveCount++] = i;
+        }
+    }
+
+    // The first clock reading at which the segment can act: its stretch's start or its press, whichever
+    // comes first. One with neither (or NaN times, which no clock reaches) never acts.
+    private static double WakeTime(InputSegment s)
+    {
+        double wake = double.PositiveInfinity;
+        if (s.From is { } from && from < wake)
+            wake = from;
+        if (s.At is { } at && at < wake)
+            wake = at;
+        return wake;
     }
 }

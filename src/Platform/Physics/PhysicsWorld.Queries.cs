@@ -123,6 +123,7 @@ public sealed partial class PhysicsWorld
     // ---- rays in batches ----
 
     private const float WheelRayMargin = 0.5f;     // room for the mounts to move between the step's substeps
+    private const float ExpectedRaySlack = 0.01f;  // keeps a box that only touches an expected ray from reading as apart
     private int[] queryStack = new int[64];
 
     /// <summary>Wheel rays cast, tree questions batches asked, and batched rays that went the ordinary way (for the benchmark's breakdown).</summary>
@@ -176,7 +177,13 @@ public sealed partial class PhysicsWorld
             return Raycast(origin, direction, out hit, maxDistance, includeTriggers, skip);
         // Boxes found before the last step may have moved, or others moved in.
         if (!batch.known || batch.step != stepIndex || batch.triggers != includeTriggers || batch.skip != skip || !Inside(reach, batch.box))
-            AskTreeAround(batch, reach, includeTriggers, skip, margin);
+        {
+            // The expected rays' boxes already hold every point they can meet: a hair round them is enough.
+            if (batch.expecting && Inside(reach, batch.expected))
+                AskTreeAround(batch, batch.expected, includeTriggers, skip, ExpectedRaySlack);
+            else
+                AskTreeAround(batch, reach, includeTriggers, skip, margin);
+        }
         return CastInBatch(batch, origin, direction, unit, maxDistance, includeTriggers, skip, out hit);
     }
 

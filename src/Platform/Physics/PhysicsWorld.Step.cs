@@ -82,11 +82,28 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (!all && !c.shapeDirty && PathStamp(c) == c.seenStamp)
-                continue;
+            if (!all && !c.shapeDirty)
+            {
+                // Fresh at the last look with the same stamp: nothing up its chain moved, so the walk
+                // below would find the same sum. Saves the walk to the root for every still collider.
+                if (c.freshSeen == c.seenStamp && c.freshStamp == c.Transform.ChangeStamp && c.Transform.WorldFresh)
+                    continue;
+                if (PathStamp(c) == c.seenStamp)
+                {
+                    NoteFresh(c);
+                    continue;
+                }
+            }
             SyncCollider(c);
             c.seenStamp = PathStamp(c);
+            NoteFresh(c);
         }
+    }
+
+    private static void NoteFresh(ShapeCollider c)
+    {
+        var t = c.Transform;
+        (c.freshStamp, c.freshSeen) = t.WorldFresh ? (t.ChangeStamp, c.seenStamp) : (-1, -1);
     }
 
     /// <summary>

@@ -26,6 +26,9 @@ public abstract class ShapeCollider : Collider
     [NonSceneField] internal Vector3 localPosition;       // pose in the owner's frame (before the centre-of-mass shift)
     [NonSceneField] internal Quaternion localRotation = Quaternion.Identity;
     [NonSceneField] internal long seenStamp = -1;
+    // The transform's own stamp when seenStamp was last confirmed with its world pose fresh, and that seenStamp.
+    [NonSceneField] internal int freshStamp = -1;
+    [NonSceneField] internal long freshSeen = -1;
     [NonSceneField] internal bool shapeDirty = true;
     [NonSceneField] internal float solidMass;             // unit-density mass, for the owner's centre of mass
 

@@ -205,8 +205,12 @@ public sealed class WheelCollider : Component
         Vector3 axis = Vector3.Transform(Vector3.UnitY, r);
         float drop = grounded ? suspensionDistance - compression : suspensionDistance;
         position = mount - axis * drop;
-        rotation = r * Quaternion.CreateFromAxisAngle(Vector3.UnitY, steerAngle * (MathF.PI / 180f))
-                     * Quaternion.CreateFromAxisAngle(Vector3.UnitX, spin);
+        // The physics step keeps the steer's half-angle sine and cosine: while the steer has not moved since,
+        // they give the very turn a fresh one would, without working them out again every frame.
+        Quaternion steer = turnKnown && BitConverter.SingleToInt32Bits(steerAngle) == turnSteerBits
+            ? new Quaternion(Vector3.UnitY * turnSin, turnCos)
+            : Quaternion.CreateFromAxisAngle(Vector3.UnitY, steerAngle * (MathF.PI / 180f));
+        rotation = r * steer * Quaternion.CreateFromAxisAngle(Vector3.UnitX, spin);
     }
 
     /// <summary>Clears what the last contact left: an idle or removed wheel reads as in the air.</summary>

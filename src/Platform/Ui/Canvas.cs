@@ -142,6 +142,10 @@ public sealed class Canvas : Component, IDumpRect
                     touchButtons.Add(pad);
             }
             Walk(child, index);
+            // A hidden element with nothing shown under it and no panel to open changes nothing a
+            // layout writes (a HUD keeps dozens of switched-off icons), so it needs no place in the list.
+            if (!node.ElementOn && node.Scope == null && nodes.Count == index + 1)
+                nodes.RemoveAt(index);
         }
     }
 

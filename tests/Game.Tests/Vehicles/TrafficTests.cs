@@ -226,6 +226,34 @@ public sealed class TrafficTests
         }
     }
 
+    [Fact]
+    public void TurnBack_IsTheLibraryTurnToTheBit()
+    {
+        // Rotations a car's body takes, near and far from the world-aligned one, with the turns a step and a
+        // frame's resumed sequences make; and a few other targets, which take the library's own way.
+        var random = new Random(11);
+        Quaternion[] targets = [Quaternion.Identity, new Quaternion(-0f, 0f, 0f, 1f), Rotation.Euler(0, 90, 0)];
+        int turned = 0;
+        for (int i = 0; i < 300_000; i++)
+        {
+            Vector3 euler = i % 3 == 0
+                ? new Vector3(Next(random, 2f), Next(random, 180f), Next(random, 2f))
+                : new Vector3(Next(random, 0.5f), Next(random, 3f), Next(random, 0.5f)) * (i % 3);
+            Quaternion from = i % 7 == 0 ? Rotation.Euler(0, euler.Y, 0) : Rotation.Euler(euler);
+            if (i % 11 == 0)
+                from = new Quaternion(from.X, from.Y, from.Z, -from.W);   // the other sign of the same turn
+            float degrees = (i % 4) switch { 0 => 0.02f, 1 => 1f / 60f, 2 => 0.5f, _ => random.NextSingle() * 8f };
+            Quaternion to = i % 50 == 0 ? targets[1 + (i / 50) % 2] : targets[0];
+            Quaternion want = Rotation.RotateTowards(from, to, degrees);
+            Assert.Equal(Bits(want), Bits(CarEngine.TurnBack(from, to, degrees)));
+            if (!want.IsIdentity)
+                turned++;
+        }
+        Assert.True(turned > 200_000, $"only {turned} turns stopped short of the target");
+    }
+
+    private static float Next(Random random, float range) => (random.NextSingle() * 2f - 1f) * range;
+
     private static (int, int, int, int) Bits(Quaternion q) =>
         (BitConverter.SingleToInt32Bits(q.X), BitConverter.SingleToInt32Bits(q.Y), BitConverter.SingleToInt32Bits(q.Z), BitConverter.SingleToInt32Bits(q.W));
 

@@ -184,6 +184,43 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void ObjectsAndComponentsLeftAfterDestroys_KeepTheirCreationOrder()
+    {
+        using var engine = TestEngines.WithRecorders(calls);
+        engine.Scenes.CreateEmptyScene();
+        var objects = "ABCDE".Select(n => SceneObject.Create(engine, n.ToString())).ToList();
+        foreach (var obj in objects)
+        {
+            obj.Tag = "T";
+            obj.AddComponent<Recorder>();
+        }
+        var host = new HeadlessHost(engine, framesPerSecond: 50);
+        host.RunFrames(1);
+
+        // Two apart (the later one first), then the first and the last one's component: each pass
+        // leaves the rest in order.
+        engine.Destroy(objects[3]);
+        engine.Destroy(objects[1]);
+        host.RunFrames(1);
+        Assert.Equal(["A", "C", "E"], engine.FindAllWithTag("T").Select(o => o.Name));
+        var late = SceneObject.Create(engine, "F");
+        late.Tag = "T";
+        late.AddComponent<Recorder>();
+        engine.Destroy(objects[0]);
+        engine.Destroy(objects[4].GetComponent<Recorder>());
+        host.RunFrames(1);
+        // A destroy that takes nothing from the call lists leaves them whole.
+        engine.Destroy(objects[2].AddComponent<Valued>());
+        host.RunFrames(1);
+        calls.Clear();
+        host.RunFrames(1);
+
+        Assert.Equal(["C", "E", "F"], engine.FindAllWithTag("T").Select(o => o.Name));
+        Assert.Equal(3, engine.ObjectCount);
+        Assert.Equal(["C.Update", "F.Update"], calls.Lines.Where(l => l.EndsWith(".Update", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void DestroyedComponent_StaysOnItsObjectUntilTheEndOfTheFrame_AndTheObjectLivesOn()
     {
         using var engine = TestEngines.WithRecorders(calls);

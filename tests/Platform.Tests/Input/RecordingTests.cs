@@ -100,6 +100,39 @@ public sealed class RecordingTests
     }
 
     [Fact]
+    public void SegmentsOutOfTimeOrder_ActInRecordingOrder_EachOncePerFrame_AlsoWhenPlayedAgain()
+    {
+        // Listed against the clock: the first starts last. Where two set one axis, the later listed
+        // wins whichever started first; the look adds its share once a frame; a press fired on a frame
+        // fires again when that frame is played again.
+        var recording = InputRecording.Parse("""
+            { "segments": [
+                { "from": 0.5, "to": 1.0, "axes": { "Horizontal": 0.25 } },
+                { "from": 0.25, "to": 0.75, "axes": { "Horizontal": -0.5 } },
+                { "at": 0.625, "keys": [ "Space" ] },
+                { "from": 0.125, "to": 0.875, "look": { "x": 64, "y": 0 } } ] }
+            """, "order.json");
+        var player = new RecordingPlayer(recording, new InputState());
+        var frame = new InputFrame();
+        (float? Horizontal, bool Space, float Look) At(long index, double time)
+        {
+            frame.Clear();
+            player.Poll(frame, index, time);
+            return (frame.axisOverrides.TryGetValue("Horizontal", out var h) ? h : null, frame.IsHeld(Key.Space), frame.PointerDeltaX);
+        }
+
+        Assert.Equal((null, false, 12f), At(1, 0.1875));
+        Assert.Equal((-0.5f, false, 12f), At(2, 0.375));
+        Assert.Equal((-0.5f, true, 16f), At(3, 0.625));
+        Assert.Equal((0.25f, false, 12f), At(4, 0.8125));
+        Assert.Equal((null, false, 0f), At(5, 1.25));
+        // Taken back: everything that lies before the clock counts again, the press on its own frame
+        // (its time not yet reached). The look's share follows the clock, back as well.
+        Assert.Equal((-0.5f, true, -44f), At(3, 0.5625));
+        Assert.Equal((-0.5f, false, 8f), At(4, 0.6875));
+    }
+
+    [Fact]
     public void SameSceneSeedAndInput_GiveTheSameDump_AndTheSeedMatters()
     {
         string first = RunAndDump(InputRecording.Parse(Drive, "drive.json"));

@@ -46,6 +46,10 @@ public sealed class OwnBodyRayTests
         var world = s.Engine.Physics;
         Vector3 point = rb.Transform.TransformPoint(local);
         Assert.True(held == world.Holds(rb, point), where);
+        // The two-point form is both answers at once, whichever point comes first.
+        Vector3 spot = rb.Transform.TransformPoint(new Vector3(0.2f, 0.2f, 0.5f));
+        Assert.True(held == world.Holds(rb, point, spot), where);
+        Assert.True(held == world.Holds(rb, spot, point), where);
 
         // A body with any collider that is not a box holding the point never holds it.
         var (s2, rb2) = CarScene(secondCollider: true);

@@ -54,7 +54,7 @@ internal sealed class PhysicsScene : IDisposable
 }
 
 /// <summary>Counts every physics call it gets, with the other side's name.</summary>
-internal sealed class PhysicsProbe : Component
+internal class PhysicsProbe : Component
 {
     public readonly List<string> Calls = new();
     public readonly List<Collision> Collisions = new();
@@ -72,3 +72,6 @@ internal sealed class PhysicsProbe : Component
         CollisionInfo.Add((collision.Tag, collision.Normal, collision.SceneObject.Name));
     }
 }
+
+/// <summary>Overrides nothing itself: its physics calls come from the class it extends.</summary>
+internal sealed class InheritedProbe : PhysicsProbe;

@@ -23,6 +23,7 @@ public sealed class TriggerTests
         using var _ = s;
         var gate = s.Box("Gate", new Vector3(0, 1, 0), new Vector3(2, 2, 2), trigger: true);
         var gateProbe = gate.AddComponent<PhysicsProbe>();
+        var inherited = gate.AddComponent<InheritedProbe>();
         var sensor = s.Box("Sensor", new Vector3(0, 1, 0), new Vector3(0.5f, 0.5f, 0.5f), trigger: true);
         var sensorProbe = sensor.AddComponent<PhysicsProbe>();
         var moverProbe = mover.GetComponent<PhysicsProbe>()!;
@@ -36,6 +37,7 @@ public sealed class TriggerTests
         Assert.Equal(1, gateProbe.Count("enter Mover"));
         Assert.Equal(2, gateProbe.Count("stay Mover"));
         Assert.Equal(1, gateProbe.Count("exit Mover"));
+        Assert.Equal(gateProbe.Calls, inherited.Calls);
         Assert.Equal(1, moverProbe.Count("enter Gate"));
         Assert.Equal(2, moverProbe.Count("stay Gate"));
         Assert.Equal(1, moverProbe.Count("exit Gate"));

@@ -135,6 +135,48 @@ public sealed class UiToolkitTests : IDisposable
         Assert.Equal(expectedClicks, Find<UiTally>("Tally").clicks);
     }
 
+    [Fact]
+    public void SwitchedOffElements_StillPlaceWhatIsShownUnderThem_AndAreLaidOutAgainWhenShown()
+    {
+        // A switched-off panel with a shown child, switched-off icons with nothing under them on
+        // either side of it, and a panel of keys that holds nothing but opens with its group.
+        var corner = Find<Image>("Corner");
+        corner.Enabled = false;
+        var bar = Find<Image>("Bar");
+        bar.Enabled = false;
+        var label = SceneObject.Create(engine, "Caption");
+        label.Transform.SetParent(bar.Transform, keepWorldPose: false);
+        var caption = label.AddComponent<Label>();
+        caption.SetLayout(new(0, 0), new(1, 1), new(4, 2), new(-4, -2));
+        var icon = SceneObject.Create(engine, "Icon");
+        icon.Transform.SetParent(bar.Transform, keepWorldPose: false);
+        var iconImage = icon.AddComponent<Image>();
+        iconImage.Enabled = false;
+        var keys = SceneObject.Create(engine, "Keys");
+        keys.Transform.SetParent(Find<Group>("Veil").Transform, keepWorldPose: false);
+        var scope = keys.AddComponent<FocusScope>();
+        Find<Group>("Veil").interactable = true;
+        engine.RunFrame(1 / 60.0);
+
+        Assert.Equal(new UiRect(14, 12, 1252, 36), caption.Rect);
+        Assert.Equal(caption.ComputeRect(), caption.Rect);
+        Assert.True(scope.IsOpen);
+        Find<Group>("Veil").alpha = 0f;
+        engine.RunFrame(1 / 60.0);
+        Assert.False(scope.IsOpen);
+
+        corner.offsetMin = new(-300, -60);
+        corner.Enabled = true;
+        iconImage.SetLayout(new(1, 0), new(1, 1), new(-30, 0), new(0, 0));
+        iconImage.Enabled = true;
+        engine.RunFrame(1 / 60.0);
+
+        Assert.Equal(corner.ComputeRect(), corner.Rect);
+        Assert.Equal(980f, corner.Rect.X);
+        Assert.Equal(new UiRect(1240, 10, 30, 40), iconImage.Rect);
+        Assert.Contains(iconImage, Find<Canvas>("Canvas").Elements);
+    }
+
     [Theory]
     [InlineData(1, 0)]  // a canvas drawn over the button's, with a blocking sheet: the sheet takes the click
     [InlineData(-1, 1)] // the same canvas drawn underneath: the button on top gets it
