@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace BayRush.Platform.Physics;
 
 /// <summary>
@@ -22,6 +24,7 @@ public sealed class WheelFrictionCurve
     public float Peak => Math.Max(0f, ExtremumValue * Stiffness);
 
     /// <summary>The coefficient at a slip, for either sign of slip.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]   // twice per wheel and substep
     public float Evaluate(float slip)
     {
         float a = Math.Abs(slip);

@@ -1,4 +1,6 @@
 using System.Numerics;
+using BayRush.Platform.Core;
+using BayRush.Platform.Physics;
 
 namespace BayRush.Platform.Tests.Physics;
 
@@ -166,4 +168,71 @@ public sealed class WheelTests
         car.Run(1f);
         Assert.True(car.ForwardSpeed > 0.5f, $"speed {car.ForwardSpeed}");
     }
+
+    [Fact]
+    public void CarsApartComeOutTheSameWhateverOrderTheirWheelsWereMadeIn()
+    {
+        // Wheels made car by car go through the wheel-by-wheel stages in rounds across the cars; wheels
+        // made mixed up go strictly in list order. Cars that never touch must not tell the difference:
+        // one drives and turns, one brakes out of a turn, one is parked on its holds.
+        Assert.Equal(Run(mixed: false), Run(mixed: true));
+
+        string Run(bool mixed)
+        {
+            using var s = new PhysicsScene();
+            s.Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(4000, 1, 4000));
+            var bodies = new Rigidbody[3];
+            for (int c = 0; c < bodies.Length; c++)
+            {
+                var obj = SceneObject.Create(s.Engine, $"Car{c}", new Vector3(8f * c, 0.36f, 0));
+                bodies[c] = obj.AddComponent<Rigidbody>();
+                bodies[c].Mass = TestCar.Mass;
+                bodies[c].CenterOfMass = Vector3.Zero;
+                bodies[c].SleepThreshold = 0f;
+                var chassis = obj.AddComponent<BoxCollider>();
+                chassis.Size = new Vector3(1.8f, 0.5f, 4.2f);
+                chassis.Center = new Vector3(0, 0.25f, 0);
+            }
+            Vector3[] mounts = [new(-0.78f, 0, 1.3f), new(0.78f, 0, 1.3f), new(-0.78f, 0, -1.3f), new(0.78f, 0, -1.3f)];
+            var wheels = new WheelCollider[3, 4];
+            for (int k = 0; k < 12; k++)
+            {
+                // Car by car: 0 0 0 0 1 1 1 1 ...; mixed up: 0 1 2 0 1 2 ...
+                int c = mixed ? k % 3 : k / 4, i = mixed ? k / 3 : k % 4;
+                wheels[c, i] = s.Child(bodies[c].SceneObject, "Wheel", mounts[i]).AddComponent<WheelCollider>();
+            }
+            bodies[1].Velocity = new Vector3(0, 0, 12f);
+            for (int step = 0; step < 150; step++)
+            {
+                for (int i = 0; i < 4; i++)
+                {
+                    bool front = i < 2;
+                    wheels[0, i].MotorTorque = front ? 0f : 500f;
+                    wheels[0, i].SteerAngle = front ? 12f : 0f;
+                    wheels[1, i].SteerAngle = front ? -8f : 0f;
+                    wheels[1, i].BrakeTorque = step > 40 && front ? 3000f : 0f;
+                    wheels[2, i].BrakeTorque = 1500f;
+                }
+                s.Steps(1);
+            }
+            var all = new System.Text.StringBuilder();
+            for (int c = 0; c < 3; c++)
+            {
+                var t = bodies[c].Transform;
+                all.Append($"{Vec(t.Position)} {Vec(t.Rotation.AsVector4().AsVector3())} {Bits(t.Rotation.W)} {Vec(bodies[c].Velocity)} {Vec(bodies[c].AngularVelocity)}\n");
+                for (int i = 0; i < 4; i++)
+                {
+                    var w = wheels[c, i];
+                    w.GetGroundHit(out var hit);
+                    all.Append($"  {Bits(w.Rpm)} {Bits(hit.ForwardSlip)} {Bits(hit.SidewaysSlip)} {Bits(hit.Force)}\n");
+                }
+            }
+            Assert.True(bodies[0].Velocity.Length() > 2f && bodies[1].Velocity.Length() < 10f, "the cars did not drive as set");
+            return all.ToString();
+        }
+    }
+
+    private static string Bits(float f) => BitConverter.SingleToInt32Bits(f).ToString("x8");
+
+    private static string Vec(Vector3 v) => $"{Bits(v.X)},{Bits(v.Y)},{Bits(v.Z)}";
 }
