@@ -253,15 +253,18 @@ public sealed class Rigidbody : Component, ICloneCallback
             return;
         // A far car is kinematic underneath while its settings still say dynamic.
         MotionType type = isKinematic || far ? MotionType.Kinematic : MotionType.Dynamic;
-        if (body.MotionType != type)
+        bool changed = body.MotionType != type;
+        if (changed)
         {
             body.MotionType = type;
             massDirty = true;
-            if (isKinematic)
-            {
-                body.Velocity = JVector.Zero;
-                body.AngularVelocity = JVector.Zero;
-            }
+        }
+        // Made kinematic by the game: it stops. A far car is kinematic already and still carries the
+        // cheap model's velocity, which would carry it on.
+        if (isKinematic && (changed || far))
+        {
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
         }
         float dt = owner?.Engine?.Time.FixedDeltaTime ?? 0.02f;
         body.Damping = (Math.Min(1f, drag * dt), Math.Min(1f, angularDrag * dt));

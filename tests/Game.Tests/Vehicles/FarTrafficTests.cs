@@ -140,6 +140,25 @@ public sealed class FarTrafficTests
     }
 
     [Fact]
+    public void AFarCarMadeKinematicByTheGame_StopsWhereItStands()
+    {
+        using var s = new Scene();
+        var car = LoopCar(s);
+        Focus(s, new Vector3(0, 0, 1000));
+        s.Seconds(3f);
+        Assert.True(car.Body.IsSimplified);
+        Vector3 at = car.Body.WorldCenterOfMass;
+        car.Body.IsKinematic = true;
+        for (int i = 0; i < 5; i++)
+        {
+            s.Steps(1);
+            Assert.False(car.Body.IsSimplified);
+            Assert.Equal(Vector3.Zero, car.Body.Velocity);
+            Assert.True(Vector3.Distance(at, car.Body.WorldCenterOfMass) < 1e-4f, $"drifted {Vector3.Distance(at, car.Body.WorldCenterOfMass)} m at step {i}");
+        }
+    }
+
+    [Fact]
     public void InLevel01_ThePlayersCarIsTheFocus_NeverSimplified_AndTrafficNearItIsPhysical()
     {
         using var run = new LevelRun("Level01", InputRecording.Load(System.IO.Path.Combine(LevelRun.AssetsRoot, "recordings", "level01-win.json")));
