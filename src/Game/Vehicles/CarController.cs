@@ -75,6 +75,13 @@ public sealed class CarController : Component, IVehicleReadings
         m_CurrentTorque = m_FullTorqueOverAllWheels - (m_TractionControl * m_FullTorqueOverAllWheels);
     }
 
+    // Switched off and on again: its body left the world meanwhile, and with it the world's focus.
+    protected override void OnEnable()
+    {
+        if (m_Rigidbody != null)
+            Engine.PhysicsWorld.DetailFocus = m_Rigidbody;
+    }
+
     /// <summary>
     /// One drive step: steering −1..1, accel 0..1, footbrake −1..0 (negative brakes, then reverses),
     /// handbrake 0..1; values outside are clamped.

@@ -50,6 +50,23 @@ internal sealed class FarCars
 
     public void RemoveWheel(WheelCollider w) => wheels.Remove(w);
 
+    /// <summary>
+    /// Puts a far car back on full physics at once, where it stands; it may go far again at the next step.
+    /// Its axles and loads were worked out from the wheels it had, so a change to them starts it afresh.
+    /// </summary>
+    public void BringBack(Rigidbody rb)
+    {
+        if (rb.far && rb.body != null)
+            GoNear(rb, rb.body);
+    }
+
+    /// <summary>Every far car back on full physics (a wheel joined the world and may belong to one of them).</summary>
+    public void BringAllBack()
+    {
+        for (int i = 0; i < cars.Count; i++)
+            BringBack(cars[i]);
+    }
+
     /// <summary>Before the wheels and the solver: switch cars across the radii, then move the far ones for this step.</summary>
     public void Step(float dt)
     {

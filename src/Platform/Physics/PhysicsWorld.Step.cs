@@ -10,6 +10,9 @@ namespace BayRush.Platform.Physics;
 // The step: moved transforms pushed to the bodies, the solver, dynamic bodies written back to their transforms.
 public sealed partial class PhysicsWorld
 {
+    // Further than a turn in place shifts the centre of mass: the game moved a far car.
+    private const float FarMoveByTheGame = 0.5f;
+
     /// <summary>Pushes moved transforms to bodies, steps, writes bodies back, then delivers trigger and collision calls.</summary>
     public void Step(float deltaTime)
     {
@@ -261,7 +264,11 @@ public sealed partial class PhysicsWorld
                 {
                     rb.poseDirty = false;
                     Quaternion r = t.Rotation;
-                    b.Data.Position = ToJ(t.Position + Vector3.Transform(rb.centerOfMass, r));
+                    JVector to = ToJ(t.Position + Vector3.Transform(rb.centerOfMass, r));
+                    // Put somewhere else, not just turned: the ground it knew is not under it any more.
+                    if ((to - b.Data.Position).LengthSquared() > FarMoveByTheGame * FarMoveByTheGame)
+                        rb.farGroundKnown = false;
+                    b.Data.Position = to;
                     b.Data.Orientation = ToJ(r);
                     rb.writtenStamp = t.ChangeStamp;
                 }

@@ -99,11 +99,7 @@ public sealed partial class PhysicsWorld : IPhysicsQueries, IFixedStepStage, IDi
         }
         else
         {
-            if (rb.far)
-            {
-                rb.far = false;
-                rb.ApplySettings();
-            }
+            farCars.BringBack(rb);
             farCars.Remove(rb);
         }
     }
@@ -194,11 +190,16 @@ public sealed partial class PhysicsWorld : IPhysicsQueries, IFixedStepStage, IDi
         w.ClearContact();
         wheels.Add(w);
         farCars.AddWheel(w);
+        farCars.BringAllBack();
     }
 
     internal void RemoveWheel(WheelCollider w)
     {
-        w.car?.farWheels.Remove(w);
+        if (w.car != null)
+        {
+            farCars.BringBack(w.car);
+            w.car.farWheels.Remove(w);
+        }
         farCars.RemoveWheel(w);
         wheels.Remove(w);
         w.world = null;

@@ -158,6 +158,39 @@ public sealed class FarTrafficTests
         }
     }
 
+    public static TheoryData<string> ChangesWhileFar => new() { "lifted onto a plateau", "wheels taken off" };
+
+    /// <summary>What the game does to a far car is taken as it is, not smoothed over by what the cheap model knew.</summary>
+    [Theory]
+    [MemberData(nameof(ChangesWhileFar))]
+    public void WhatTheGameChangesOnAFarCar_TheCarAnswersToAtOnce(string change)
+    {
+        using var s = new Scene();
+        var car = LoopCar(s);
+        Focus(s, new Vector3(0, 0, 1000));
+        s.Seconds(3f);
+        Assert.True(car.Body.IsSimplified);
+        var t = car.Object.Transform;
+        switch (change)
+        {
+            case "lifted onto a plateau":
+                // Full physics rides 3.38 m up there; the ground the far car knew is 3 m below it.
+                TrafficCar.Box(s, "Plateau", new Vector3(t.Position.X, 1.5f, t.Position.Z), new Vector3(60, 3, 60));
+                t.Position += new Vector3(0, 3f, 0);
+                s.Steps(25);
+                Assert.True(t.Position.Y > 3.2f, $"rides at {t.Position.Y} m, inside the plateau");
+                break;
+            case "wheels taken off":
+                foreach (var w in car.Wheels)
+                    w.Enabled = false;
+                s.Steps(25);
+                // Nothing to roll on: on full physics it sits on its body box.
+                Assert.False(car.Body.IsSimplified);
+                Assert.True(t.Position.Y < 0.2f, $"glides at {t.Position.Y} m with no wheels");
+                break;
+        }
+    }
+
     [Fact]
     public void InLevel01_ThePlayersCarIsTheFocus_NeverSimplified_AndTrafficNearItIsPhysical()
     {
