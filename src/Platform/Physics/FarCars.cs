@@ -178,9 +178,7 @@ internal sealed class FarCars
             var w = own[i];
             // The compression that riding at that height gives this wheel, so its pose matches the body's.
             w.farCompression = Math.Clamp(w.SuspensionDistance + w.Radius - (rb.farRide + w.mountInBody.Y), 0f, w.SuspensionDistance);
-            w.inHold = false;
-            w.anchored = false;
-            w.anchorBody = null;
+            w.ReleaseHold();
         }
         rb.farNormal = Vector3.UnitY;
         rb.farGroundKnown = false;
@@ -216,9 +214,7 @@ internal sealed class FarCars
         for (int i = 0; i < own.Count; i++)
         {
             var w = own[i];
-            w.inHold = false;
-            w.anchored = false;
-            w.anchorBody = null;
+            w.ReleaseHold();
             w.forwardImpulse = 0f;
         }
     }

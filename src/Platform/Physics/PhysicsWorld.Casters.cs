@@ -70,7 +70,7 @@ public sealed partial class PhysicsWorld
         var skip = ignore?.body;
         if (!e.Batched)
             return Raycast(e.Origin, e.Direction, out hit, e.MaxDistance, includeTriggers, skip);
-        if (!batch.known || batch.step != stepIndex || batch.triggers != includeTriggers || batch.skip != skip || !Inside(e.Reach, batch.box))
+        if (!Covers(batch, e.Reach, includeTriggers, skip))
             AskTreeAround(batch, batch.expected, includeTriggers, skip, ExpectedRaySlack);
         return CastInBatch(batch, e.Origin, e.Direction, e.Unit, e.MaxDistance, includeTriggers, skip, out hit);
     }

@@ -138,8 +138,11 @@ public sealed partial class PhysicsWorld
         Raycast(batch, origin, direction, out hit, maxDistance, includeTriggers, null, margin);
 
     /// <summary>True while <paramref name="batch"/> holds a car's wheel boxes asked in this step around <paramref name="reach"/>.</summary>
-    internal bool WheelBatchCovers(RayBatch batch, in JBoundingBox reach, RigidBody car) =>
-        batch.known && batch.step == stepIndex && !batch.triggers && batch.skip == car && Inside(reach, batch.box);
+    internal bool WheelBatchCovers(RayBatch batch, in JBoundingBox reach, RigidBody car) => Covers(batch, reach, false, car);
+
+    /// <summary>True while <paramref name="batch"/> holds boxes asked in this step, for these rays, round <paramref name="reach"/>.</summary>
+    private bool Covers(RayBatch batch, in JBoundingBox reach, bool includeTriggers, RigidBody? skip) =>
+        batch.known && batch.step == stepIndex && batch.triggers == includeTriggers && batch.skip == skip && Inside(reach, batch.box);
 
     /// <summary>Asks the tree once for the boxes around all of a car's wheel rays.</summary>
     internal void AskTreeForWheels(RayBatch batch, in JBoundingBox reach, RigidBody car) =>
@@ -176,7 +179,7 @@ public sealed partial class PhysicsWorld
         if (!RayReach(origin, direction, maxDistance, out Vector3 unit, out var reach))
             return Raycast(origin, direction, out hit, maxDistance, includeTriggers, skip);
         // Boxes found before the last step may have moved, or others moved in.
-        if (!batch.known || batch.step != stepIndex || batch.triggers != includeTriggers || batch.skip != skip || !Inside(reach, batch.box))
+        if (!Covers(batch, reach, includeTriggers, skip))
         {
             // The expected rays' boxes already hold every point they can meet: a hair round them is enough.
             if (batch.expecting && Inside(reach, batch.expected))

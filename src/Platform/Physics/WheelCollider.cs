@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using BayRush.Platform.Core;
 using Jitter2.Dynamics;
 
@@ -205,22 +206,41 @@ public sealed class WheelCollider : Component
         Vector3 axis = Vector3.Transform(Vector3.UnitY, r);
         float drop = grounded ? suspensionDistance - compression : suspensionDistance;
         position = mount - axis * drop;
-        // The physics step keeps the steer's half-angle sine and cosine: while the steer has not moved since,
-        // they give the very turn a fresh one would, without working them out again every frame.
-        Quaternion steer = turnKnown && BitConverter.SingleToInt32Bits(steerAngle) == turnSteerBits
-            ? new Quaternion(Vector3.UnitY * turnSin, turnCos)
-            : Quaternion.CreateFromAxisAngle(Vector3.UnitY, steerAngle * (MathF.PI / 180f));
-        rotation = r * steer * Quaternion.CreateFromAxisAngle(Vector3.UnitX, spin);
+        rotation = r * SteerTurn(Vector3.UnitY) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, spin);
+    }
+
+    /// <summary>
+    /// The steer as a turn about <paramref name="axis"/>: what <see cref="Quaternion.CreateFromAxisAngle"/>
+    /// works out, with its sine and cosine kept until the steer angle changes (the physics substeps and the
+    /// pose each frame all ask). Keyed on the bits, so -0 and +0 each get their own sine, as a fresh
+    /// computation would.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal Quaternion SteerTurn(Vector3 axis)
+    {
+        int bits = BitConverter.SingleToInt32Bits(steerAngle);
+        if (!turnKnown || bits != turnSteerBits)
+        {
+            (turnKnown, turnSteerBits) = (true, bits);
+            (turnSin, turnCos) = float.SinCos(steerAngle * (MathF.PI / 180f) * 0.5f);
+        }
+        return new Quaternion(axis * turnSin, turnCos);
+    }
+
+    /// <summary>Lets go of a low-speed hold and its anchor: the next hold anchors afresh.</summary>
+    internal void ReleaseHold()
+    {
+        inHold = false;
+        anchored = false;
+        anchorBody = null;
+        anchorWorldKnown = false;
     }
 
     /// <summary>Clears what the last contact left: an idle or removed wheel reads as in the air.</summary>
     internal void ClearContact()
     {
         grounded = false;
-        inHold = false;
-        anchored = false;
-        anchorBody = null;
-        anchorWorldKnown = false;
+        ReleaseHold();
         ground = null;
         groundMoves = groundTakesPush = false;
         groundCollider = null;

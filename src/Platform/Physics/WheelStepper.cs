@@ -317,7 +317,7 @@ internal sealed class WheelStepper
             return false;
         }
         Vector3 n = hit.Normal;
-        Vector3 steered = Vector3.Transform(Vector3.Transform(Vector3.UnitZ, wheelRot), SteerTurn(w, up));
+        Vector3 steered = Vector3.Transform(Vector3.Transform(Vector3.UnitZ, wheelRot), w.SteerTurn(up));
         Vector3 f = steered - n * Vector3.Dot(n, steered);
         float fl = f.Length();
         if (!(fl > 1e-4f))
@@ -378,21 +378,6 @@ internal sealed class WheelStepper
                 JBoundingBox.CreateMerged(all, one, out all);
         }
         physics.AskTreeForWheels(rays, all, b);
-    }
-
-    /// <summary>The steer as a turn about the wheel's up axis; the sine and cosine only change with the steer angle.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Quaternion SteerTurn(WheelCollider w, Vector3 up)
-    {
-        // What Quaternion.CreateFromAxisAngle works out, keeping its sine and cosine for the next substeps.
-        // Keyed on the bits, so -0 and +0 each get their own sine, as a fresh computation would.
-        int bits = BitConverter.SingleToInt32Bits(w.SteerAngle);
-        if (!w.turnKnown || bits != w.turnSteerBits)
-        {
-            (w.turnKnown, w.turnSteerBits) = (true, bits);
-            (w.turnSin, w.turnCos) = float.SinCos(w.SteerAngle * (MathF.PI / 180f) * 0.5f);
-        }
-        return new Quaternion(up * w.turnSin, w.turnCos);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
